@@ -1,0 +1,6 @@
+namespace Brandelwick.Engine;
+
+public static class EngineInfo
+{
+    public const string Name = "Brandelwick.Engine";
+}
