@@ -1,0 +1,129 @@
+using Microsoft.Data.Sqlite;
+
+namespace Brandelwick.Services;
+
+/// <summary>The rows a fresh database starts with: this game, one sibling game, their advert artwork and the banner feed.</summary>
+public static class Seed
+{
+    /// <summary>The token the game client sends and matches its entry by.</summary>
+    public const string OwnToken = "7341";
+    public const string OwnPackage = "com.brandelwick.driving";
+
+    /// <summary>Store page prefix; the installed filter and the duplicate check both look for the package after "=".</summary>
+    public const string StorePagePrefix = "https://play.google.com/store/apps/details?id=";
+
+    // The sibling comes first so a client has to look past a non-matching entry.
+    public static readonly IReadOnlyList<GameEntry> Games =
+    [
+        new("5208", "City Bus", "com.brandelwick.citybus",
+            "cb-int-1", "cb-rew-1", "cb-second-app", "cb-second-int", "cb-second-rew", StartAd: true),
+        new(OwnToken, "Brandelwick", OwnPackage,
+            "bw-int-1", "bw-rew-1", "bw-second-app", "bw-second-int", "bw-second-rew", StartAd: true),
+    ];
+
+    public static readonly IReadOnlyList<Creative> Creatives =
+    [
+        new("bw-int-1", "interstitial", "primary", "Hill Climb - Play Free!", "#2E8B57"),
+        new("bw-rew-1", "rewarded", "primary", "Sky Hopper - Watch & Win", "#8A4FD3"),
+        new("bw-second-int", "interstitial", "second", "Harbour Tug - Out Now", "#1E6FB8"),
+        new("bw-second-rew", "rewarded", "second", "Farm Tractor - Bonus!", "#C8641E"),
+        new("cb-int-1", "interstitial", "primary", "Brandelwick - Drive!", "#B03A48"),
+        new("cb-rew-1", "rewarded", "primary", "Hill Climb - Watch & Win", "#2E8B57"),
+        new("cb-second-int", "interstitial", "second", "Sky Hopper - Out Now", "#8A4FD3"),
+        new("cb-second-rew", "rewarded", "second", "Harbour Tug - Bonus!", "#1E6FB8"),
+    ];
+
+    public static readonly IReadOnlyList<PromoGame> PromoGames =
+    [
+        new("com.brandelwick.hillclimb", "Hill Climb", "#2E8B57", "hillclimb.png", 3),
+        new("com.brandelwick.harbourtug", "Harbour Tug", "#1E6FB8", "harbourtug.png", 1),
+        new("com.brandelwick.skyhopper", "Sky Hopper", "#8A4FD3", "skyhopper.png", 2),
+        new("com.brandelwick.farmtractor", "Farm Tractor", "#C8641E", "farmtractor.png", 1),
+        new("com.brandelwick.citybus", "City Bus", "#D4A017", "citybus.png", 4),
+    ];
+
+    /// <summary>Slot id = screen digit + slot letter; three screens of three, two and four slots.</summary>
+    public static readonly IReadOnlyList<(string SlotId, int Screen, string PackageName)> Slots =
+    [
+        ("1a", 1, "com.brandelwick.hillclimb"),
+        ("1b", 1, "com.brandelwick.harbourtug"),
+        ("1c", 1, "com.brandelwick.skyhopper"),
+        ("2a", 2, "com.brandelwick.farmtractor"),
+        ("2b", 2, "com.brandelwick.citybus"),
+        ("3a", 3, "com.brandelwick.skyhopper"),
+        ("3b", 3, "com.brandelwick.hillclimb"),
+        ("3c", 3, "com.brandelwick.citybus"),
+        ("3d", 3, "com.brandelwick.harbourtug"),
+    ];
+
+    /// <summary>Fills each table that is empty; tables that already hold rows are left as they are.</summary>
+    public static void Apply(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        if (IsEmpty(connection, transaction, "games"))
+        {
+            foreach (var g in Games)
+            {
+                Insert(connection, transaction, """
+                    INSERT INTO games (token_no, name, package_name, admob_init, admob_rewarded,
+                                       unity_appid, unity_init, unity_reward, start_ad)
+                    VALUES ($token, $name, $package, $int, $rew, $app, $sint, $srew, $start)
+                    """,
+                    ("$token", g.TokenNo), ("$name", g.Name), ("$package", g.PackageName),
+                    ("$int", g.AdmobInit), ("$rew", g.AdmobRewarded), ("$app", g.UnityAppId),
+                    ("$sint", g.UnityInit), ("$srew", g.UnityReward), ("$start", g.StartAd ? 1 : 0));
+            }
+        }
+
+        if (IsEmpty(connection, transaction, "creatives"))
+        {
+            foreach (var c in Creatives)
+            {
+                Insert(connection, transaction,
+                    "INSERT INTO creatives (ad_id, kind, network, title, colour) VALUES ($id, $kind, $network, $title, $colour)",
+                    ("$id", c.AdId), ("$kind", c.Kind), ("$network", c.Network), ("$title", c.Title), ("$colour", c.Colour));
+            }
+        }
+
+        if (IsEmpty(connection, transaction, "promo_games"))
+        {
+            foreach (var p in PromoGames)
+            {
+                Insert(connection, transaction, """
+                    INSERT INTO promo_games (package_name, name, colour, banner_file, banner_version)
+                    VALUES ($package, $name, $colour, $file, $version)
+                    """,
+                    ("$package", p.PackageName), ("$name", p.Name), ("$colour", p.Colour),
+                    ("$file", p.BannerFile), ("$version", p.BannerVersion));
+            }
+        }
+
+        if (IsEmpty(connection, transaction, "slots"))
+        {
+            foreach (var (slotId, screen, package) in Slots)
+            {
+                Insert(connection, transaction,
+                    "INSERT INTO slots (slot_id, screen, package_name) VALUES ($slot, $screen, $package)",
+                    ("$slot", slotId), ("$screen", screen), ("$package", package));
+            }
+        }
+    }
+
+    // Table names here are our own constants, never outside input.
+    private static bool IsEmpty(SqliteConnection connection, SqliteTransaction transaction, string table)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = $"SELECT EXISTS (SELECT 1 FROM {table})";
+        return Convert.ToInt64(command.ExecuteScalar()) == 0;
+    }
+
+    private static void Insert(SqliteConnection connection, SqliteTransaction transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value);
+        command.ExecuteNonQuery();
+    }
+}
