@@ -5,8 +5,8 @@ namespace Brandelwick.Services;
 /// <summary>One game the configuration answer serves.</summary>
 public sealed record GameEntry(
     string TokenNo, string Name, string PackageName,
-    string AdmobInit, string AdmobRewarded,
-    string UnityAppId, string UnityInit, string UnityReward,
+    string PrimaryInterstitialId, string PrimaryRewardedId,
+    string SecondAppId, string SecondInterstitialId, string SecondRewardedId,
     bool StartAd);
 
 /// <summary>One of the maker's games that the banner feed promotes.</summary>

@@ -43,11 +43,11 @@ public static partial class Endpoints
             {
                 ["token_no"] = game.TokenNo,
                 ["name"] = game.Name,
-                ["admob_init"] = game.AdmobInit,
-                ["admob_rewarded"] = game.AdmobRewarded,
-                ["unity_appid"] = game.UnityAppId,
-                ["unity_init"] = game.UnityInit,
-                ["unity_reward"] = game.UnityReward,
+                ["admob_init"] = game.PrimaryInterstitialId,
+                ["admob_rewarded"] = game.PrimaryRewardedId,
+                ["unity_appid"] = game.SecondAppId,
+                ["unity_init"] = game.SecondInterstitialId,
+                ["unity_reward"] = game.SecondRewardedId,
                 ["start_ad"] = game.StartAd,
             });
         }

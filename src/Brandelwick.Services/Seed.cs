@@ -69,8 +69,8 @@ public static class Seed
                     VALUES ($token, $name, $package, $int, $rew, $app, $sint, $srew, $start)
                     """,
                     ("$token", g.TokenNo), ("$name", g.Name), ("$package", g.PackageName),
-                    ("$int", g.AdmobInit), ("$rew", g.AdmobRewarded), ("$app", g.UnityAppId),
-                    ("$sint", g.UnityInit), ("$srew", g.UnityReward), ("$start", g.StartAd ? 1 : 0));
+                    ("$int", g.PrimaryInterstitialId), ("$rew", g.PrimaryRewardedId), ("$app", g.SecondAppId),
+                    ("$sint", g.SecondInterstitialId), ("$srew", g.SecondRewardedId), ("$start", g.StartAd ? 1 : 0));
             }
         }
 

@@ -8,10 +8,10 @@ public class CreativeTests
         var ids = new TheoryData<string, string, string>();
         foreach (var game in Seed.Games)
         {
-            ids.Add(game.AdmobInit, "interstitial", "primary");
-            ids.Add(game.AdmobRewarded, "rewarded", "primary");
-            ids.Add(game.UnityInit, "interstitial", "second");
-            ids.Add(game.UnityReward, "rewarded", "second");
+            ids.Add(game.PrimaryInterstitialId, "interstitial", "primary");
+            ids.Add(game.PrimaryRewardedId, "rewarded", "primary");
+            ids.Add(game.SecondInterstitialId, "interstitial", "second");
+            ids.Add(game.SecondRewardedId, "rewarded", "second");
         }
         return ids;
     }
