@@ -1,0 +1,137 @@
+namespace Brandelwick.Engine;
+
+/// <summary>
+/// The frame loop. One frame: input, time, background building, scene systems (physics), trigger
+/// enters, first frames, per-frame updates, delayed calls, sequences, late updates, end of frame
+/// (end-of-frame waits, destruction, scene switch).
+/// </summary>
+public static class Runtime
+{
+    private static readonly List<SceneObject> s_destroyQueue = new();
+    private static readonly List<Action> s_resetHooks = new();
+    private static readonly List<Action> s_frameHooks = new();
+
+    public static Scene ActiveScene { get; private set; } = new("(empty)") { IsRunning = true };
+    public static Scene PersistentScene { get; private set; } = new("(kept across loads)", persistent: true) { IsRunning = true };
+
+    /// <summary>True while a frame is being run (used by hosts that must not re-enter).</summary>
+    public static bool InFrame { get; private set; }
+
+    /// <summary>Raised when the active scene has been replaced.</summary>
+    public static event Action<Scene>? SceneChanged;
+
+    /// <summary>Registers a way to clear class-wide game state; every <see cref="Reset"/> runs it.</summary>
+    public static void RegisterReset(Action hook)
+    {
+        if (!s_resetHooks.Contains(hook)) s_resetHooks.Add(hook);
+    }
+
+    /// <summary>Runs at the very start of every frame, before the updates (stand-in services poll here).</summary>
+    public static void RegisterFrameHook(Action hook)
+    {
+        if (!s_frameHooks.Contains(hook)) s_frameHooks.Add(hook);
+    }
+
+    /// <summary>Drops every scene, object, call and sequence; a fresh run starts from here.</summary>
+    public static void Reset()
+    {
+        foreach (var root in ActiveScene.Roots.ToArray()) DestroyNow(root);
+        foreach (var root in PersistentScene.Roots.ToArray()) DestroyNow(root);
+        ActiveScene.DisposeSystems();
+        ActiveScene = new Scene("(empty)") { IsRunning = true };
+        PersistentScene = new Scene("(kept across loads)", persistent: true) { IsRunning = true };
+        s_destroyQueue.Clear();
+        s_frameHooks.Clear();
+        Lifecycle.Reset();
+        Scheduler.Reset();
+        Sequence.Reset();
+        TriggerSystem.Reset();
+        SceneManager.Reset();
+        GameTime.Reset();
+        Input.Reset();
+        App.Reset();
+        Audio.Reset();
+        foreach (var hook in s_resetHooks.ToArray()) hook();
+    }
+
+    /// <summary>Runs one frame of the given real duration (seconds).</summary>
+    public static void Step(float unscaledDelta)
+    {
+        InFrame = true;
+        try
+        {
+            Input.BeginFrame();
+            GameTime.Advance(unscaledDelta);
+            for (int i = 0; i < s_frameHooks.Count; i++) s_frameHooks[i]();
+            SceneManager.StepLoads();
+            ActiveScene.StepSystems(GameTime.DeltaTime);
+            TriggerSystem.Step();
+            Lifecycle.RunStarts();
+            Lifecycle.RunFrame();
+            Scheduler.Run();
+            Sequence.RunAll();
+            Lifecycle.RunStarts();
+            Lifecycle.RunLateFrame();
+            Sequence.RunEndOfFrame();
+            FlushDestroyed();
+            Lifecycle.Compact();
+            SceneManager.EndOfFrame();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    public static void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        s_destroyQueue.Add(obj);
+    }
+
+    private static void FlushDestroyed()
+    {
+        for (int i = 0; i < s_destroyQueue.Count; i++) DestroyNow(s_destroyQueue[i]);
+        s_destroyQueue.Clear();
+    }
+
+    /// <summary>Destroys a tree at once: deactivation and destruction calls, then it leaves its scene.</summary>
+    internal static void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var all = new List<Component>();
+        obj.GetComponentsInChildren(all, includeInactive: true);
+        foreach (var c in all) if (c.Active) Lifecycle.DeactivateComponent(c, stopSequences: true);
+        foreach (var c in all) Lifecycle.DestroyComponent(c);
+        if (obj.Parent != null) obj.Transform.SetParent(null, keepWorldPose: true);
+        obj.Scene?.RemoveRoot(obj);
+        MarkDestroyed(obj);
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        for (int i = 0; i < obj.ChildCount; i++) MarkDestroyed(obj.GetChild(i));
+    }
+
+    internal static void MoveToPersistent(SceneObject root)
+    {
+        root.Scene?.RemoveRoot(root);
+        root.SetSceneRecursive(PersistentScene);
+        PersistentScene.AddRoot(root);
+    }
+
+    /// <summary>Replaces the active scene: the old one's objects go, the new one's come to life.</summary>
+    internal static void SwitchTo(Scene scene)
+    {
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) DestroyNow(root);
+        old.DisposeSystems();
+        old.IsRunning = false;
+        ActiveScene = scene;
+        scene.IsRunning = true;
+        Lifecycle.ActivateRoots(scene.Roots.ToArray());
+        SceneChanged?.Invoke(scene);
+    }
+}

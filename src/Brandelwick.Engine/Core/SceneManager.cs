@@ -1,0 +1,150 @@
+using System.Diagnostics;
+
+namespace Brandelwick.Engine;
+
+/// <summary>
+/// Builds a scene's objects. It may yield between chunks of work, so that a background load can
+/// spread the building over several frames; a load at once runs it to the end.
+/// </summary>
+public delegate IEnumerable<object?> SceneBuilder(Scene scene);
+
+/// <summary>A scene being built in the background; it replaces the active scene once built and allowed.</summary>
+public sealed class SceneLoad : IPendingOperation
+{
+    internal SceneLoad(string name, Scene scene, IEnumerator<object?> steps)
+    {
+        Name = name;
+        Scene = scene;
+        Steps = steps;
+    }
+
+    public string Name { get; }
+    internal Scene Scene { get; }
+    internal IEnumerator<object?>? Steps { get; set; }
+
+    /// <summary>While false the load stops at 0.9 and waits; set it true to let the scene take over.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    public bool IsBuilt => Steps == null;
+    public bool IsDone { get; internal set; }
+    public float Progress => IsDone ? 1f : IsBuilt ? 0.9f : Math.Min(0.89f, BuiltSteps / 100f);
+    internal int BuiltSteps { get; set; }
+}
+
+public static class SceneManager
+{
+    private static readonly Dictionary<string, SceneBuilder> s_builders = new(StringComparer.Ordinal);
+    private static readonly List<SceneLoad> s_loads = new();
+    private static string? s_pendingImmediate;
+
+    /// <summary>Background building gets this much of each frame.</summary>
+    public static double BuildBudgetMilliseconds { get; set; } = 6;
+
+    public static void Register(string name, SceneBuilder builder) => s_builders[name] = builder;
+
+    public static void Register(string name, Action<Scene> build) =>
+        s_builders[name] = scene => RunOnce(build, scene);
+
+    private static IEnumerable<object?> RunOnce(Action<Scene> build, Scene scene)
+    {
+        build(scene);
+        yield break;
+    }
+
+    public static bool IsRegistered(string name) => s_builders.ContainsKey(name);
+
+    public static Scene ActiveScene => Runtime.ActiveScene;
+
+    /// <summary>Replaces the active scene at the end of this frame.</summary>
+    public static void Load(string name)
+    {
+        if (!s_builders.ContainsKey(name))
+        {
+            Log.Info($"No scene named {name}");
+            return;
+        }
+        s_pendingImmediate = name;
+    }
+
+    /// <summary>Starts building a scene in the background; it replaces the active scene when done and allowed.</summary>
+    public static SceneLoad? LoadAsync(string name)
+    {
+        if (!s_builders.TryGetValue(name, out var builder))
+        {
+            Log.Info($"No scene named {name}");
+            return null;
+        }
+        var scene = new Scene(name);
+        var load = new SceneLoad(name, scene, builder(scene).GetEnumerator());
+        s_loads.Add(load);
+        return load;
+    }
+
+    /// <summary>Loads a scene right now, outside the frame loop (start-up and tests).</summary>
+    public static void LoadNow(string name)
+    {
+        if (!s_builders.TryGetValue(name, out var builder)) throw new ArgumentException($"No scene named {name}");
+        var scene = new Scene(name);
+        foreach (var _ in builder(scene)) { }
+        Runtime.SwitchTo(scene);
+    }
+
+    internal static void Reset()
+    {
+        s_loads.Clear();
+        s_pendingImmediate = null;
+    }
+
+    internal static void ClearRegistrations() => s_builders.Clear();
+
+    /// <summary>Background building, within the frame budget.</summary>
+    internal static void StepLoads()
+    {
+        if (s_loads.Count == 0) return;
+        var load = s_loads[0];
+        if (load.Steps != null)
+        {
+            long start = Stopwatch.GetTimestamp();
+            double budgetTicks = BuildBudgetMilliseconds * Stopwatch.Frequency / 1000.0;
+            try
+            {
+                while (true)
+                {
+                    if (!load.Steps.MoveNext())
+                    {
+                        load.Steps.Dispose();
+                        load.Steps = null;
+                        break;
+                    }
+                    load.BuiltSteps++;
+                    if (Stopwatch.GetTimestamp() - start > budgetTicks) break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Info($"Building scene {load.Name} failed: {e.GetType().Name}: {e.Message}");
+                s_loads.RemoveAt(0);
+            }
+        }
+    }
+
+    /// <summary>End of frame: switch scenes when an immediate load or a finished, allowed load is waiting.</summary>
+    internal static void EndOfFrame()
+    {
+        if (s_pendingImmediate != null)
+        {
+            var name = s_pendingImmediate;
+            s_pendingImmediate = null;
+            s_loads.Clear();
+            LoadNow(name);
+            return;
+        }
+        if (s_loads.Count > 0 && s_loads[0].IsBuilt && s_loads[0].AllowActivation)
+        {
+            var load = s_loads[0];
+            s_loads.RemoveAt(0);
+            Runtime.SwitchTo(load.Scene);
+            load.IsDone = true;
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Brandelwick.Engine.UI;
+
+namespace Brandelwick.Engine.Hosting;
+
+public sealed class HostOptions
+{
+    /// <summary>The run's data folder; a fresh temporary one when null.</summary>
+    public string? DataDir { get; set; }
+    public bool LogToStandardOutput { get; set; }
+    public int Seed { get; set; } = 1234;
+    public bool Offline { get; set; }
+    /// <summary>Window size the interface is laid out for (clicks by position use it).</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+}
+
+/// <summary>
+/// Runs the game without a window: a fixed 1/60 s step, as fast as the CPU allows, with scripted
+/// input. Sounds played, addresses opened and quit requests are recorded for tests to read.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float FixedStep = 1f / 60f;
+    private readonly bool _ownsDataDir;
+
+    public HeadlessHost(HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        _ownsDataDir = Options.DataDir == null;
+        DataDir = DataFolder.Resolve(Options.DataDir ?? Path.Combine(Path.GetTempPath(), "bw-" + Guid.NewGuid().ToString("N")[..12]));
+        Start(Options, DataDir);
+    }
+
+    public HostOptions Options { get; }
+    public string DataDir { get; }
+
+    /// <summary>Sets up a fresh run in a data folder: runtime reset, log, preferences, reachability.</summary>
+    public static void Start(HostOptions options, string dataDir)
+    {
+        Runtime.Reset();
+        Directory.CreateDirectory(dataDir);
+        App.DataPath = dataDir;
+        Directory.CreateDirectory(App.PersistentDataPath);
+        Log.ToStandardOutput = options.LogToStandardOutput;
+        Log.OpenFile(Path.Combine(dataDir, "brandelwick.log"));
+        Prefs.Store = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
+        Rng.Seed(options.Seed);
+        App.Offline = options.Offline;
+    }
+
+    public Scene Scene => Runtime.ActiveScene;
+    public IReadOnlyList<PlayedSound> Sounds => Audio.Played;
+    public IReadOnlyList<string> OpenedAddresses => App.OpenedAddresses;
+    public bool QuitRequested => App.QuitRequested;
+    public float Time => GameTime.Time;
+    public int Frame => GameTime.FrameCount;
+
+    public void LoadScene(string name) => SceneManager.LoadNow(name);
+
+    /// <summary>Runs frames of 1/60 s.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Step(FixedStep);
+    }
+
+    /// <summary>Runs for a span of real (unscaled) seconds.</summary>
+    public void RunSeconds(float seconds) => Step((int)MathF.Round(seconds / FixedStep));
+
+    /// <summary>Runs until the condition holds (checked after each frame); false if it never did.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 60)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Runtime.Step(FixedStep);
+        }
+        return condition();
+    }
+
+    /// <summary>Like <see cref="RunUntil"/>, with a real-time limit for waits on other threads (web requests).</summary>
+    public bool RunUntilReal(Func<bool> condition, TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Runtime.Step(FixedStep);
+            Thread.Sleep(0);
+        }
+        return condition();
+    }
+
+    // Scripted input.
+
+    /// <summary>A key that goes down in the next frame and up in the one after.</summary>
+    public void PressKey(Key key) => Input.PulseKey(key);
+    public void HoldKey(Key key) => Input.SetKey(key, true);
+    public void ReleaseKey(Key key) => Input.SetKey(key, false);
+    public void SetAxis(string axis, float value) => Input.SetAxis(axis, value);
+    public void ClearAxis(string axis) => Input.ClearAxis(axis);
+
+    /// <summary>The button at a name path from a scene root ("Canvas/Pause/Resume"), if it can be clicked now.</summary>
+    public Button? FindButton(string path)
+    {
+        var obj = Scene.Find(path);
+        var button = obj?.GetComponent<Button>();
+        return button != null && obj.Shown() && button.IsActiveAndEnabled && button.Interactable ? button : null;
+    }
+
+    public bool CanClick(string path) => FindButton(path) != null;
+
+    /// <summary>Clicks a button by its name path; throws when it is missing or hidden.</summary>
+    public void Click(string path)
+    {
+        var button = FindButton(path);
+        if (button == null)
+        {
+            var obj = Scene.Find(path);
+            throw new InvalidOperationException(obj == null
+                ? $"No object at {path}"
+                : $"{path} cannot be clicked now (shown: {obj.ActiveInHierarchy}, button: {obj.GetComponent<Button>() != null})");
+        }
+        button.Click();
+    }
+
+    /// <summary>Taps a window point, as the mouse does: the topmost button there is clicked.</summary>
+    public bool Tap(Vector2 point)
+    {
+        var b = UiLayout.HitTest(point, Options.ScreenSize.X, Options.ScreenSize.Y);
+        b?.Click();
+        return b != null;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        Log.CloseFile();
+        if (_ownsDataDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}
