@@ -8,5 +8,14 @@ public static class GameStatics
 {
     public static void ResetAll()
     {
+        // progress
+        Datamanager.Instance = null;
+        // ads
+        AdmobManager.instance = null;
+        AdmobManagerInt._instance = null;
+        AdmobvideoReward.Instance = null;
+        // promo
+        IAS_Manager.Instance = null;
+        // gameplay
     }
 }
