@@ -1,6 +1,25 @@
+using Brandelwick;
+
 namespace Brandelwick.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = GameOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        if (options.Headless) return HeadlessRunner.Run(options);
+        Console.Error.WriteLine("The window is not built yet; use --headless");
+        return 2;
+    }
 }

@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Brandelwick;
+
+/// <summary>The game's command line. Options keep their meaning once they exist.</summary>
+public sealed class GameOptions
+{
+    public bool Headless { get; set; }
+    /// <summary>Frames to run before exiting (headless, or in the window for smoke runs); null runs until quit.</summary>
+    public int? Frames { get; set; }
+    /// <summary>Scene to start in instead of the normal start-up ("Garage", "GamePlay").</summary>
+    public string? Scene { get; set; }
+    public string? DataDir { get; set; }
+    /// <summary>"embedded" (default), "off", or a base address of a running services server.</summary>
+    public string Services { get; set; } = "embedded";
+    public bool Offline { get; set; }
+    /// <summary>A mission number or "all".</summary>
+    public string? Autoplay { get; set; }
+    public string? ScreenshotsDir { get; set; }
+    public string? PerfFile { get; set; }
+    public bool TraceBanners { get; set; }
+    public bool Help { get; set; }
+    public int Seed { get; set; } = 1234;
+
+    public const string Usage = """
+        Brandelwick — a 3D driving game.
+
+        Usage: Brandelwick.Desktop [options]
+
+          --headless            run without a window, at a fixed 1/60 s step, as fast as possible
+          --frames N            run N frames, then exit
+          --scene NAME          start in a scene (Garage, GamePlay) instead of the normal start-up
+          --data-dir DIR        keep saves, settings and logs in DIR
+                                (default: $XDG_DATA_HOME/Brandelwick or ~/.local/share/Brandelwick)
+          --services MODE       embedded (default: start the services in-process on a loopback port),
+                                off (no services), or a base address such as http://127.0.0.1:5080
+          --offline             report no internet connection to the game
+          --autoplay N|all      play mission N (or all of them) through the player's own inputs
+          --screenshots DIR     save a PNG of the window whenever the screen state changes
+          --perf FILE           write frame-time statistics as JSON at exit
+          --trace-banners       write the banner service's trace to the log
+          --seed N              seed of the game's random numbers (default 1234)
+          --help                show this text
+        """;
+
+    /// <summary>Parses arguments; returns null and an error text for a bad command line.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--offline": o.Offline = true; break;
+                case "--trace-banners": o.TraceBanners = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f < 0)
+                    { error = "--frames needs a whole number of frames"; return null; }
+                    o.Frames = f;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    { error = "--seed needs a whole number"; return null; }
+                    o.Seed = seed;
+                    break;
+                case "--scene": o.Scene = Next() ?? Fail(ref error, "--scene needs a scene name"); break;
+                case "--data-dir": o.DataDir = Next() ?? Fail(ref error, "--data-dir needs a folder"); break;
+                case "--services": o.Services = Next() ?? Fail(ref error, "--services needs embedded, off or an address") ?? "embedded"; break;
+                case "--autoplay": o.Autoplay = Next() ?? Fail(ref error, "--autoplay needs a mission number or all"); break;
+                case "--screenshots": o.ScreenshotsDir = Next() ?? Fail(ref error, "--screenshots needs a folder"); break;
+                case "--perf": o.PerfFile = Next() ?? Fail(ref error, "--perf needs a file"); break;
+                default:
+                    error = $"Unknown option {a} (see --help)";
+                    return null;
+            }
+            if (error != null) return null;
+        }
+        if (o.Autoplay != null && o.Autoplay != "all" &&
+            !int.TryParse(o.Autoplay, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        {
+            error = "--autoplay needs a mission number or all";
+            return null;
+        }
+        if (o.Services != "embedded" && o.Services != "off" &&
+            !(Uri.TryCreate(o.Services, UriKind.Absolute, out var uri) && (uri.Scheme == "http" || uri.Scheme == "https")))
+        {
+            error = "--services needs embedded, off or an http(s) address";
+            return null;
+        }
+        return o;
+    }
+
+    private static string? Fail(ref string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,34 @@
+using Brandelwick.Engine;
+using Brandelwick.Engine.Hosting;
+
+namespace Brandelwick;
+
+/// <summary>Runs the game without a window for a number of frames (or until it quits).</summary>
+public static class HeadlessRunner
+{
+    /// <summary>The scene a run starts in: the one asked for, else the normal start-up.</summary>
+    public static string StartScene(GameOptions options) =>
+        options.Scene ?? (SceneManager.IsRegistered("Boot") ? "Boot" : "Empty");
+
+    public static int Run(GameOptions options)
+    {
+        using var host = GameSetup.CreateHeadless(new HostOptions
+        {
+            DataDir = DataFolder.Resolve(options.DataDir),
+            LogToStandardOutput = true,
+            Offline = options.Offline,
+            Seed = options.Seed,
+        });
+        var scene = StartScene(options);
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"No scene named {scene}");
+            return 2;
+        }
+        host.LoadScene(scene);
+        int frames = options.Frames ?? int.MaxValue;
+        for (int i = 0; i < frames && !host.QuitRequested; i++) host.Step();
+        Log.Info($"Headless run ended after {GameTime.FrameCount} frames, {GameTime.UnscaledTime:0.0} s of game time");
+        return 0;
+    }
+}
