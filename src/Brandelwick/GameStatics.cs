@@ -17,5 +17,8 @@ public static class GameStatics
         // promo
         IAS_Manager.Instance = null;
         // gameplay
+        canvas_handler.mission_continue = false;
+        canvas_handler.Mission_Completed_bool = false;
+        canvas_handler.Mission_failed_bool = false;
     }
 }
