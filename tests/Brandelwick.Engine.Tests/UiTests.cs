@@ -1,0 +1,128 @@
+using System.Numerics;
+using Brandelwick.Engine;
+using Brandelwick.Engine.Hosting;
+using Brandelwick.Engine.UI;
+
+namespace Brandelwick.Engine.Tests;
+
+public sealed class UiTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    public sealed class Target : Component
+    {
+        public int Clicks;
+        public void Pressed() => Clicks++;
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(640, 720, 0.5f)]
+    public void Canvas_scales_the_reference_to_the_window(float w, float h, float scale) =>
+        Assert.Equal(scale, Canvas.ScaleFor(w, h), 3);
+
+    [Fact]
+    public void Anchored_widgets_follow_the_window_shape()
+    {
+        Image? corner = null;
+        SceneManager.Register("U", s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            corner = s.CreateObject("Corner", canvas).AddComponent<Image>();
+            corner.Place(new Vector2(1, 0), new Vector2(200, 100), new Vector2(-20, 20));
+        });
+        _host.LoadScene("U");
+        Assert.Equal(new Rect(1060, 20, 200, 100), corner!.ScreenRect(1280, 720));
+        // A wider window at the same height keeps the widget at the right edge.
+        Assert.Equal(new Rect(1660, 20, 200, 100), corner.ScreenRect(1880, 720));
+    }
+
+    [Theory]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(1.002f, 1f)]
+    public void Fill_amount_stays_within_zero_and_one(float set, float expected)
+    {
+        var img = new Image { FillAmount = set };
+        Assert.Equal(expected, img.FillAmount);
+    }
+
+    [Fact]
+    public void Buttons_call_by_name_and_hit_testing_takes_the_topmost_shown_button()
+    {
+        Target? target = null;
+        Button? back = null, front = null;
+        SceneManager.Register("U", s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            target = canvas.AddComponent<Target>();
+            back = s.CreateObject("Back", canvas).AddComponent<Button>();
+            back.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 100));
+            back.OnClick(target, nameof(Target.Pressed));
+            front = s.CreateObject("Front", canvas).AddComponent<Button>();
+            front.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 50));
+        });
+        _host.LoadScene("U");
+        var centre = new Vector2(640, 360);
+        Assert.Same(front, UiLayout.HitTest(centre, 1280, 720));
+        front!.Object.SetActive(false);
+        Assert.Same(back, UiLayout.HitTest(centre, 1280, 720));
+        Assert.True(_host.Tap(centre));
+        _host.Click("Canvas/Back");
+        Assert.Equal(2, target!.Clicks);
+        Assert.Throws<InvalidOperationException>(() => _host.Click("Canvas/Front"));
+        Assert.Null(UiLayout.HitTest(new Vector2(5, 5), 1280, 720));
+    }
+
+    [Theory]
+    [InlineData("https://play.google.com/store/apps/details?id=x", true)]
+    [InlineData("http://example.org/", true)]
+    [InlineData("market://details?id=x", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("not an address", false)]
+    public void Only_http_https_and_the_store_scheme_are_opened(string address, bool opened)
+    {
+        Assert.Equal(opened, App.OpenUrl(address));
+        Assert.Equal(opened, _host.OpenedAddresses.Contains(address));
+    }
+
+    [Fact]
+    public void Touch_follows_the_left_mouse_button()
+    {
+        SceneManager.Register("U", _ => { });
+        _host.LoadScene("U");
+        Input.SetMouse(new Vector2(100, 100), true);
+        _host.Step();
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+        Input.SetMouse(new Vector2(130, 100), true);
+        _host.Step();
+        Assert.Equal(TouchPhase.Moved, Input.GetTouch(0).Phase);
+        Assert.Equal(30, Input.GetTouch(0).DeltaPosition.X);
+        _host.Step();
+        Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).Phase);
+        Input.SetMouse(new Vector2(130, 100), false);
+        _host.Step();
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        _host.Step();
+        Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Fact]
+    public void A_pressed_key_is_down_for_exactly_one_frame()
+    {
+        SceneManager.Register("U", _ => { });
+        _host.LoadScene("U");
+        _host.PressKey(Key.Escape);
+        _host.Step();
+        Assert.True(Input.BackKeyDown);
+        _host.Step();
+        Assert.False(Input.BackKeyDown);
+        Assert.False(Input.GetKey(Key.Escape));
+    }
+}
