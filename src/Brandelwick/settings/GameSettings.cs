@@ -1,0 +1,92 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brandelwick.Engine;
+
+namespace Brandelwick;
+
+/// <summary>
+/// Where the maker's services live and what the desktop counts as installed: settings.json in the data folder,
+/// written with the defaults when absent. The command line's --services overrides the two server addresses.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Base address of the configuration server; "/game/gamedetailsdata" is asked under it. Empty: none.</summary>
+    public string ConfigServer = "http://127.0.0.1:5080";
+    /// <summary>Base address of the banner server; the manifest is "/ad/1.json" under it. Empty: none.</summary>
+    public string BannerServer = "http://127.0.0.1:5080";
+    /// <summary>The store's details-page prefix; the game's identifier follows it directly.</summary>
+    public string StorePagePrefix = "https://play.google.com/store/apps/details?id=";
+    /// <summary>The quiz portal the promo links open.</summary>
+    public string QuizPortal = "https://quiz.brandelwick.example/";
+    /// <summary>Package names that the desktop reports as installed games of the maker.</summary>
+    public List<string> InstalledPackages = new();
+
+    /// <summary>The settings of this run.</summary>
+    public static GameSettings Current { get; set; } = new();
+
+    /// <summary>Reads settings.json from the data folder, writing the defaults first when it is missing.
+    /// A broken file is logged and the defaults apply (the file is left as it is for the player to mend).</summary>
+    public static GameSettings Load(string dataDir)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        var s = new GameSettings();
+        if (!File.Exists(path))
+        {
+            try
+            {
+                Directory.CreateDirectory(dataDir);
+                File.WriteAllText(path, s.ToJson());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Info($"Could not write {FileName}: {e.Message}");
+            }
+            return s;
+        }
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o)
+                throw new JsonException("not an object");
+            s.ConfigServer = Text(o, "configServer") ?? s.ConfigServer;
+            s.BannerServer = Text(o, "bannerServer") ?? s.BannerServer;
+            s.StorePagePrefix = Text(o, "storePagePrefix") ?? s.StorePagePrefix;
+            s.QuizPortal = Text(o, "quizPortal") ?? s.QuizPortal;
+            if (o["installedPackages"] is JsonArray a)
+                foreach (var n in a)
+                    if (n is JsonValue v && v.TryGetValue(out string? p) && !string.IsNullOrWhiteSpace(p))
+                        s.InstalledPackages.Add(p);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Info($"{FileName} could not be read ({e.Message}); using the default settings");
+            return new GameSettings();
+        }
+        return s;
+    }
+
+    /// <summary>Points both servers at one base address (--services URL or the embedded server), or at none.</summary>
+    public void UseServices(string? baseAddress)
+    {
+        var b = baseAddress?.TrimEnd('/') ?? "";
+        ConfigServer = b;
+        BannerServer = b;
+    }
+
+    public string ToJson()
+    {
+        var o = new JsonObject
+        {
+            ["configServer"] = ConfigServer,
+            ["bannerServer"] = BannerServer,
+            ["storePagePrefix"] = StorePagePrefix,
+            ["quizPortal"] = QuizPortal,
+            ["installedPackages"] = new JsonArray(InstalledPackages.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray()),
+        };
+        return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private static string? Text(JsonObject o, string name) =>
+        o[name] is JsonValue v && v.TryGetValue(out string? t) ? t : null;
+}
