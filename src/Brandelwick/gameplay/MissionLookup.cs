@@ -1,0 +1,43 @@
+using Brandelwick.Engine;
+using Brandelwick.Engine.Vehicles;
+
+namespace Brandelwick;
+
+/// <summary>Partner lookups shared by the mission components.</summary>
+public static class MissionLookup
+{
+    /// <summary>
+    /// The player's vehicle: the one the controller spawned. Opponents carry vehicle controllers too, so a plain
+    /// search by type is only the fallback, and then prefers the player-driven one.
+    /// </summary>
+    public static SceneObject? PlayerVehicle(canvas_handler? controller)
+    {
+        controller ??= Scene.FindFirst<canvas_handler>();
+        if (controller != null && controller.Player.Exists()) return controller.Player;
+        var all = Scene.FindAll<VehicleController>();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].PlayerControlled) return all[i].Object;
+        return all.Count > 0 ? all[0].Object : null;
+    }
+
+    /// <summary>The vehicle controller on an object or, failing that, below it.</summary>
+    public static VehicleController? ControllerOf(SceneObject? obj)
+    {
+        if (!obj.Exists()) return null;
+        return obj.GetComponent<VehicleController>() ?? obj.GetComponentInChildren<VehicleController>(includeInactive: true);
+    }
+
+    /// <summary>The chase camera's object.</summary>
+    public static SceneObject? ChaseCamera()
+    {
+        var follow = Scene.FindFirst<CameraFollow>();
+        if (follow != null) return follow.Object;
+        return Scene.FindWithTag("MainCamera");
+    }
+
+    /// <summary>The first active countdown, or null.</summary>
+    public static Timer? ActiveTimer() => Scene.FindFirst<Timer>();
+
+    /// <summary>A time-based rating: more than 20 seconds left gives 3 stars, 15 to 20 gives 2, fewer gives 1.</summary>
+    public static int TimeStars(int secondsLeft) => secondsLeft > 20 ? 3 : secondsLeft >= 15 ? 2 : 1;
+}

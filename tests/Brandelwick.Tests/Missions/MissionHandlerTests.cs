@@ -1,0 +1,152 @@
+using System.Numerics;
+using Brandelwick.Engine;
+
+namespace Brandelwick.Tests.Missions;
+
+public sealed class MissionHandlerTests : IDisposable
+{
+    private readonly MissionFixture _f = new();
+    private Mission_handler _goal = null!;
+    private Timer? _timer;
+    private readonly List<SceneObject> _cars = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static readonly Vector3 GoalAt = new(0, 0, 300);
+
+    private void Load(int missionNo, bool withTimer = true, int countdown = 60, int raceCars = 0)
+    {
+        _f.Load((scene, group, c) =>
+        {
+            if (withTimer)
+            {
+                var t = MissionFixture.Box(scene, group, "Timer", new Vector3(0, 0, 150), new Vector3(10, 4, 10));
+                _timer = t.AddComponent<Timer>();
+                _timer.CountDown = countdown;
+            }
+            var g = MissionFixture.Box(scene, group, "Goal", GoalAt, new Vector3(10, 4, 10));
+            _goal = g.AddComponent<Mission_handler>();
+            _goal.mission_no = missionNo;
+            for (int i = 0; i < raceCars; i++)
+                _cars.Add(MissionFixture.Car(scene, group, "Racer" + i, new Vector3(50 + 10 * i, 0, 0), "RaceCar"));
+        }, missionNo);
+        _f.Go();
+    }
+
+    [Theory]
+    [InlineData(1, 30f, 3)]
+    [InlineData(7, 21f, 3)]
+    [InlineData(8, 20f, 2)]
+    [InlineData(9, 16f, 2)]
+    [InlineData(1, 15f, 2)]
+    [InlineData(7, 14f, 1)]
+    [InlineData(9, 0f, 1)]
+    [InlineData(4, 0f, 3)]
+    [InlineData(10, 34.9f, 3)]
+    [InlineData(4, 35f, 2)]
+    [InlineData(10, 39.9f, 2)]
+    [InlineData(4, 40f, 1)]
+    [InlineData(5, 0f, 3)]
+    [InlineData(5, 1f, 2)]
+    [InlineData(5, 2f, 1)]
+    [InlineData(5, 7f, 1)]
+    [InlineData(3, 30f, 0)]
+    public void Stars_follow_the_rule_of_the_goals_mission(int missionNo, float measure, int expected)
+    {
+        Load(missionNo);
+        _timer!.CountDown = (int)measure;
+        Distance_calculator.max_distance = measure;
+        _goal.RacePos = (int)measure;
+        _goal.Stars_Got();
+        Assert.Equal(expected, _goal.stars);
+    }
+
+    [Fact]
+    public void Reaching_the_goal_stops_the_car_and_completes_one_second_later()
+    {
+        Load(1, countdown: 60);
+        _f.DriveTo(new Vector3(0, 0, 150), 60 * 10 + 5); // ten ticks of the countdown
+        Assert.Equal(50, _timer!.CountDown);
+        _f.DriveTo(GoalAt);
+        Assert.True(canvas_handler.Mission_Completed_bool);
+        Assert.False(_f.PlayerVehicle.EngineRunning);
+        Assert.False(_f.Camera.GetComponent<CameraFollow>()!.Enabled);
+        Assert.Equal(1, _f.Played(_f.Complete));
+        Assert.Equal(3, _goal.stars);
+        Assert.False(_f.Controller.M_complete_Panel!.ActiveSelf);
+        _f.Host.RunSeconds(1.05f);
+        Assert.True(_f.Controller.M_complete_Panel!.ActiveSelf);
+        Assert.Equal(3, Prefs.GetInt("StarM2", 4));
+        Assert.Equal(50, _timer.CountDown); // the completed flag stopped the count
+    }
+
+    [Fact]
+    public void Two_opponents_ahead_still_allow_a_one_star_win()
+    {
+        Load(5, withTimer: false, raceCars: 3);
+        _cars[0].Transform.Position = GoalAt;
+        _f.Host.Step();
+        _cars[1].Transform.Position = GoalAt + new Vector3(3, 0, 0);
+        _f.Host.Step();
+        Assert.Equal(2, _goal.RacePos);
+        Assert.True(canvas_handler.mission_continue);
+        _f.DriveTo(GoalAt);
+        _f.Host.RunSeconds(1.05f);
+        Assert.Equal(1, Prefs.GetInt("StarM6", 4));
+        Assert.Equal(100 + 200, Prefs.GetInt("GameScore", 100));
+    }
+
+    [Fact]
+    public void The_third_arrival_loses_the_race()
+    {
+        Load(5, withTimer: false, raceCars: 3);
+        for (int i = 0; i < 3; i++)
+        {
+            _cars[i].Transform.Position = GoalAt + new Vector3(i, 0, 0);
+            _f.Host.Step();
+        }
+        Assert.Equal(3, _goal.RacePos);
+        Assert.True(_f.Controller.M_failed_Panel!.ActiveSelf);
+        Assert.False(canvas_handler.mission_continue);
+        Assert.Equal(1, _f.Played(_f.Failed));
+    }
+
+    [Fact]
+    public void Opponents_are_not_counted_outside_the_race()
+    {
+        Load(1, raceCars: 3);
+        for (int i = 0; i < 3; i++)
+        {
+            _cars[i].Transform.Position = GoalAt + new Vector3(i, 0, 0);
+            _f.Host.Step();
+        }
+        Assert.Equal(0, _goal.RacePos);
+        Assert.True(canvas_handler.mission_continue);
+    }
+
+    [Fact]
+    public void Reaching_the_goal_after_a_failure_stops_the_car_but_pays_nothing()
+    {
+        Load(1);
+        _f.Controller.Mission_Failed_Fn();
+        _f.DriveTo(GoalAt);
+        Assert.False(_f.PlayerVehicle.EngineRunning);
+        Assert.True(canvas_handler.Mission_Completed_bool);
+        _f.Host.RunSeconds(1.05f);
+        Assert.False(_f.Controller.M_complete_Panel!.ActiveSelf);
+        Assert.Equal(100, Prefs.GetInt("GameScore", 100));
+    }
+
+    [Fact]
+    public void A_new_attempt_counts_the_race_afresh()
+    {
+        Load(5, withTimer: false, raceCars: 3);
+        _cars[0].Transform.Position = GoalAt;
+        _f.Host.Step();
+        Assert.Equal(1, _goal.RacePos);
+        _f.Group.SetActive(false);
+        _f.Group.SetActive(true);
+        Assert.Equal(0, _goal.RacePos);
+        Assert.Equal(0, _goal.stars);
+    }
+}
