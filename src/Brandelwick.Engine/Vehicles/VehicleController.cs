@@ -1,4 +1,8 @@
 using System.Numerics;
+using Brandelwick.Engine.Physics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Brandelwick.Engine.Vehicles;
 
@@ -14,8 +18,10 @@ public enum HandlingMode
 }
 
 /// <summary>
-/// Drives a vehicle: engine, throttle, brake, steering. Disabled, it gives no drive and takes no input.
-/// (Placeholder kinematics until the physics layer lands; the API stays.)
+/// Drives a vehicle: a chassis rigid body carried by four ray-cast wheels (springs, tyre grip, engine, brakes,
+/// handbrake, steering that narrows with speed). The object's origin sits on the ground under the middle of the car.
+/// Disabled, it gives no drive, takes no input and holds the brakes; the chassis stays solid while the object is active.
+/// Moving the object from code (spawn, respawn, reset) places the chassis there at rest.
 /// </summary>
 public sealed class VehicleController : Component
 {
@@ -24,18 +30,71 @@ public sealed class VehicleController : Component
 
     /// <summary>Reads the keyboard, gamepad and scripted axes when true (the player's vehicle).</summary>
     public bool PlayerControlled;
-    public float TopSpeedKmh = 140f;
-    public float Acceleration = 8f;
 
-    /// <summary>-1..1 (negative reverses); set by the player input or a driver.</summary>
+    /// <summary>Shape and handling; copies of a template share it, so replace rather than edit a live one.</summary>
+    public VehicleSpec Spec = new();
+
+    public float TopSpeedKmh
+    {
+        get => Spec.TopSpeedKmh;
+        set => Spec.TopSpeedKmh = value;
+    }
+
+    /// <summary>Pull at standstill as an acceleration (m/s²).</summary>
+    public float Acceleration
+    {
+        get => Spec.EngineForce / Spec.Mass;
+        set => Spec.EngineForce = value * Spec.Mass;
+    }
+
+    /// <summary>-1..1 (negative brakes when rolling forward, then reverses); set by the player input or a driver.</summary>
     public float ThrottleInput;
     public float SteerInput;
     public float BrakeInput;
     public bool HandbrakeInput;
 
     public bool EngineRunning { get; private set; } = true;
-    public float SpeedKmh => MathF.Abs(_speed) * 3.6f;
-    private float _speed;
+
+    /// <summary>Speed over the ground in km/h.</summary>
+    public float SpeedKmh => _velocity.Length() * 3.6f;
+    /// <summary>Speed along the car's nose in m/s (negative when reversing).</summary>
+    public float ForwardSpeed => Vector3.Dot(_velocity, Transform.Forward);
+    public Vector3 Velocity => _velocity;
+    public Vector3 AngularVelocity => _angularVelocity;
+    /// <summary>Wheels touching the ground after the last step.</summary>
+    public int GroundedWheels { get; private set; }
+    /// <summary>Current front-wheel angle in degrees (positive right).</summary>
+    public float SteerAngle => _steerAngle;
+    /// <summary>Angle between the nose and the direction of travel, in degrees (0 while slow).</summary>
+    public float SlipAngle
+    {
+        get
+        {
+            var v = _velocity - Vector3.Dot(_velocity, Transform.Up) * Transform.Up;
+            if (v.LengthSquared() < 1f) return 0f;
+            float fwd = Vector3.Dot(v, Transform.Forward), side = Vector3.Dot(v, Transform.Right);
+            return MathF.Atan2(side, MathF.Abs(fwd)) * MathUtil.Rad2Deg;
+        }
+    }
+
+    /// <summary>The chassis body while the vehicle is in a physics world.</summary>
+    public RigidBody? Body => _body;
+
+    private const float Gravity = 9.81f;
+
+    private PhysicsWorld? _world;
+    private RigidBody? _body;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+    private int _writtenVersion = -1;
+    private float _steerAngle;
+    private float[] _compression = new float[4];
+    private float[] _extension = new float[4];
+    private bool[] _grounded = new bool[4];
+    private float[] _spin = new float[4];
+    private Transform?[] _wheelObjects = new Transform?[4];
+    private Vector3[] _wheelRest = new Vector3[4];
+    private static readonly string[] s_wheelNames = { "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" };
 
     public void StartEngine() => EngineRunning = true;
 
@@ -58,24 +117,360 @@ public sealed class VehicleController : Component
         float heading = MathUtil.Heading(Transform.Rotation);
         Transform.Position += new Vector3(0, 3, 0);
         Transform.Rotation = MathUtil.Euler(0, heading + 10f, 0);
-        _speed = 0;
+        PlaceBodyAtObject();
     }
 
-    protected override void OnFrame()
+    /// <summary>Puts the vehicle at a pose at rest (the same as moving the object from code).</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
     {
-        if (PlayerControlled)
+        Transform.SetPositionAndRotation(position, rotation);
+        PlaceBodyAtObject();
+    }
+
+    protected override void OnCreated()
+    {
+        // A copy made from a live vehicle must not share its body or wheel state.
+        _body = null;
+        _world = null;
+        _writtenVersion = -1;
+        _compression = new float[4];
+        _extension = new float[4];
+        _grounded = new bool[4];
+        _spin = new float[4];
+        _wheelObjects = new Transform?[4];
+        _wheelRest = new Vector3[4];
+        for (int i = 0; i < 4; i++)
         {
-            ThrottleInput = Input.GetAxis("Vertical");
+            var w = FindDeep(Object.Transform, s_wheelNames[i]);
+            _wheelObjects[i] = w;
+            _wheelRest[i] = w != null ? w.LocalPosition : Spec.WheelMount(i);
+        }
+        Register();
+    }
+
+    protected override void OnActivated() => Register();
+
+    protected override void OnDestroyed()
+    {
+        RemoveBody();
+        _world?.RemoveVehicle(this);
+        _world = null;
+    }
+
+    private void Register()
+    {
+        if (_world != null && !_world.IsDisposed) return;
+        if (ObjectOrNull?.Root.Scene == null) return;
+        _world = PhysicsWorld.For(Object);
+        _world.AddVehicle(this);
+    }
+
+    private static Transform? FindDeep(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.Object.Name == name) return c;
+            var found = FindDeep(c, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    // ---- physics step (called by the world) ----
+
+    /// <summary>Makes sure the body matches the object: present while active, moved along when code moved the object.</summary>
+    internal bool SyncBody(PhysicsWorld world)
+    {
+        var obj = ObjectOrNull;
+        if (obj == null || obj.IsDestroyed || DestroyedFlag || !obj.ActiveInHierarchy)
+        {
+            RemoveBody();
+            return false;
+        }
+        if (_body == null) CreateBody(world);
+        else if (Transform.Version != _writtenVersion) PlaceBodyAtObject();
+        return _body != null;
+    }
+
+    private void CreateBody(PhysicsWorld world)
+    {
+        var spec = Spec;
+        var body = world.CreateBody();
+        var box = new BoxShape(MathF.Max(spec.BodySize.X, 0.1f), MathF.Max(spec.BodySize.Y, 0.1f), MathF.Max(spec.BodySize.Z, 0.1f));
+        body.AddShape(new TransformedShape(box, PhysicsWorld.ToJ(spec.BodyCenter - spec.CenterOfMass)), MassInertiaUpdateMode.Preserve);
+        // Inertia of a solid box of the car's outline about the (low) centre of mass.
+        float m = spec.Mass, w = spec.BodySize.X, h = spec.BodySize.Y * 1.4f, l = spec.BodySize.Z;
+        var inertia = new JSymmetricMatrix(m * (h * h + l * l) / 12f, 0, 0, m * (w * w + l * l) / 12f, 0, m * (w * w + h * h) / 12f);
+        body.SetMassInertia(inertia, m, false);
+        body.Friction = 0.35f;
+        body.Restitution = 0.05f;
+        body.Damping = (0.0005f, 0.01f);
+        body.Tag = this;
+        _body = body;
+        PlaceBodyAtObject();
+    }
+
+    private void RemoveBody()
+    {
+        if (_body == null) return;
+        _world?.RemoveBody(_body);
+        _body = null;
+        _velocity = _angularVelocity = Vector3.Zero;
+        GroundedWheels = 0;
+    }
+
+    private void PlaceBodyAtObject()
+    {
+        if (_body == null || !_body.IsValid) return;
+        var rot = Transform.Rotation;
+        _body.Position = PhysicsWorld.ToJ(Transform.Position + Vector3.Transform(Spec.CenterOfMass, rot));
+        _body.Orientation = PhysicsWorld.ToJ(rot);
+        _body.Velocity = JVector.Zero;
+        _body.AngularVelocity = JVector.Zero;
+        _velocity = _angularVelocity = Vector3.Zero;
+        _writtenVersion = Transform.Version;
+    }
+
+    /// <summary>Wheel forces for one fixed step, applied as impulses straight onto the chassis.</summary>
+    internal void FixedStep(PhysicsWorld world, float h)
+    {
+        var body = _body!;
+        var spec = Spec;
+        var mode = Mode;
+        bool driven = Enabled;
+
+        if (driven && PlayerControlled)
+        {
+            ThrottleInput = EngineRunning ? Input.GetAxis("Vertical") : 0f;
             SteerInput = Input.GetAxis("Horizontal");
             HandbrakeInput = Input.GetKey(Key.Space);
         }
-        float dt = GameTime.DeltaTime;
-        float drive = EngineRunning ? ThrottleInput : 0f;
-        _speed += drive * Acceleration * dt;
-        _speed = MathUtil.MoveTowards(_speed, 0, (BrakeInput * 20f + 1f) * dt);
-        _speed = Math.Clamp(_speed, -10f, TopSpeedKmh / 3.6f);
-        var yaw = SteerInput * 60f * dt * Math.Clamp(MathF.Abs(_speed) / 5f, 0, 1) * MathF.Sign(_speed);
-        Transform.Rotation = MathUtil.AngleAxis(yaw, Vector3.UnitY) * Transform.Rotation;
-        Transform.Position += Transform.Forward * _speed * dt;
+        float throttle = driven && EngineRunning ? Math.Clamp(ThrottleInput, -1f, 1f) : 0f;
+        float steerIn = driven ? Math.Clamp(SteerInput, -1f, 1f) : 0f;
+        float brake = driven ? Math.Clamp(BrakeInput, 0f, 1f) : 1f;
+        bool handbrake = driven && HandbrakeInput;
+
+        var pos = PhysicsWorld.ToV(body.Position);
+        var rot = PhysicsWorld.ToQ(body.Orientation);
+        var vel = PhysicsWorld.ToV(body.Velocity);
+        var ang = PhysicsWorld.ToV(body.AngularVelocity);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        float vFwd = Vector3.Dot(vel, forward);
+        float speed = vel.Length();
+
+        // Mode tuning: front grip, rear grip, how hard the tyres bite sideways, power, steering, handbrake grip.
+        float gripFront = 1f, gripRear = 1f, biteFront = 0.85f, biteRear = 0.85f, power = 1f, steerRate = 1f,
+            steerHigh = 1f, handbrakeGrip = 0.45f, rearDrive = 1f - spec.FrontDriveShare, yawDamp = 0f, longWeight = 0.6f;
+        switch (mode)
+        {
+            case HandlingMode.Drift:
+                gripRear = 0.62f; biteRear = 0.22f; handbrakeGrip = 0.2f; rearDrive = 1f; steerHigh = 1.6f; longWeight = 1f;
+                break;
+            case HandlingMode.Fun:
+                gripFront = 1.25f; gripRear = 1.3f; biteFront = biteRear = 0.9f; power = 1.35f; steerRate = 1.6f;
+                steerHigh = 1.5f; handbrakeGrip = 0.7f; yawDamp = 0.6f; longWeight = 0.4f;
+                break;
+        }
+
+        // Steering narrows with speed so the car stays calm on the road.
+        float kmh = MathF.Abs(vFwd) * 3.6f;
+        float narrow = Math.Clamp(kmh / MathF.Max(spec.SteerNarrowingKmh, 1f), 0f, 1f);
+        float maxAngle = MathUtil.Lerp(spec.MaxSteerDegrees, MathF.Min(spec.HighSpeedSteerDegrees * steerHigh, spec.MaxSteerDegrees), narrow);
+        _steerAngle = MathUtil.MoveTowards(_steerAngle, steerIn * maxAngle, spec.SteerSpeed * steerRate * h);
+
+        // Engine: full pull at standstill fading to none at top speed; pulling back brakes first, then reverses.
+        float driveForce = 0f, brakeDecel = brake * spec.BrakeDeceleration;
+        if (throttle > 0f)
+        {
+            float top = spec.TopSpeedKmh / 3.6f * (mode == HandlingMode.Fun ? 1.08f : 1f);
+            float r = Math.Clamp(vFwd / top, 0f, 1f);
+            driveForce = throttle * spec.EngineForce * power * (1f - r * r);
+        }
+        else if (throttle < 0f)
+        {
+            if (vFwd > 1f) brakeDecel = MathF.Max(brakeDecel, -throttle * spec.BrakeDeceleration);
+            else
+            {
+                float r = Math.Clamp(-vFwd / (spec.ReverseSpeedKmh / 3.6f), 0f, 1f);
+                driveForce = throttle * spec.EngineForce * 0.6f * (1f - r * r);
+            }
+        }
+        bool coasting = MathF.Abs(throttle) < 0.05f;
+        // An engine that is off drags the car to a halt; a car left alone at walking pace holds still.
+        if (!EngineRunning && driven) brakeDecel = MathF.Max(brakeDecel, 2.5f);
+        if (coasting && MathF.Abs(vFwd) < 1.2f) brakeDecel = MathF.Max(brakeDecel, 4f);
+
+        float quarterMass = spec.Mass * 0.25f;
+        float k = quarterMass * MathF.Pow(2f * MathF.PI * spec.SpringFrequency, 2f);
+        float c = 2f * spec.DampingRatio * MathF.Sqrt(k * quarterMass);
+        float rayLength = spec.SuspensionLength + spec.WheelRadius;
+        const float lift = 0.5f;
+
+        Span<Vector3> contact = stackalloc Vector3[4];
+        Span<Vector3> normal = stackalloc Vector3[4];
+        Span<float> load = stackalloc float[4];
+        int grounded = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var mountLocal = spec.WheelMount(i) - spec.CenterOfMass;
+            var mount = pos + Vector3.Transform(mountLocal, rot);
+            _grounded[i] = false;
+            if (world.RayCast(mount + up * lift, -up, rayLength + lift, out var hit, body))
+            {
+                float dist = hit.Distance - lift;
+                float x = rayLength - dist;
+                if (x < 0f) goto miss;
+                _grounded[i] = true;
+                grounded++;
+                var pointVel = vel + Vector3.Cross(ang, mount - pos);
+                float rate = -Vector3.Dot(pointVel, up);
+                float over = MathF.Max(0f, x - spec.SuspensionLength);
+                float f = k * MathF.Min(x, spec.SuspensionLength) + c * rate + over * k * 6f;
+                f = Math.Clamp(f, 0f, spec.Mass * Gravity * 2.5f);
+                _compression[i] = MathF.Min(x, spec.SuspensionLength);
+                _extension[i] = Math.Clamp(dist - spec.WheelRadius, 0f, spec.SuspensionLength);
+                contact[i] = hit.Point;
+                normal[i] = hit.Normal;
+                load[i] = f;
+                continue;
+            }
+        miss:
+            _compression[i] = 0f;
+            _extension[i] = spec.SuspensionLength;
+            load[i] = 0f;
+        }
+        // Anti-roll bars: move load from the compressed side to the other, per axle.
+        for (int axle = 0; axle < 4; axle += 2)
+        {
+            float diff = (_compression[axle] - _compression[axle + 1]) * k * spec.AntiRoll * (mode == HandlingMode.Fun ? 1.5f : 1f);
+            if (_grounded[axle]) load[axle] = MathF.Max(0f, load[axle] + diff);
+            if (_grounded[axle + 1]) load[axle + 1] = MathF.Max(0f, load[axle + 1] - diff);
+        }
+
+        int drivenWheels = 0;
+        float frontShare = 1f - rearDrive;
+        if (frontShare > 0.01f) drivenWheels += 2;
+        if (rearDrive > 0.01f) drivenWheels += 2;
+
+        // Tyre forces worked out from the velocities at the start of the step, then applied together.
+        var cosS = MathF.Cos(_steerAngle * MathUtil.Deg2Rad);
+        var sinS = MathF.Sin(_steerAngle * MathUtil.Deg2Rad);
+        var steeredForward = forward * cosS + right * sinS;
+        Span<Vector3> impulse = stackalloc Vector3[4];
+        Span<Vector3> at = stackalloc Vector3[4];
+        var com = pos;
+        for (int i = 0; i < 4; i++)
+        {
+            impulse[i] = Vector3.Zero;
+            if (!_grounded[i]) continue;
+            bool front = i < 2;
+            var n = normal[i];
+            var wheelFwd = front ? steeredForward : forward;
+            wheelFwd -= n * Vector3.Dot(wheelFwd, n);
+            if (wheelFwd.LengthSquared() < 1e-6f) continue;
+            wheelFwd = Vector3.Normalize(wheelFwd);
+            var side = Vector3.Cross(n, wheelFwd); // points left of the wheel
+            var p = contact[i];
+            var pv = vel + Vector3.Cross(ang, p - com);
+            float vf = Vector3.Dot(pv, wheelFwd);
+            float vs = Vector3.Dot(pv, side);
+            float nLoad = load[i];
+
+            float grip = spec.Grip * (front ? gripFront : gripRear);
+            float bite = front ? biteFront : biteRear;
+            bool locked = !front && handbrake;
+            if (locked) { grip *= handbrakeGrip; bite *= 0.5f; }
+            float maxF = grip * nLoad;
+
+            // Longitudinal: drive share, brakes (never past a stop), a little rolling drag.
+            float share = front ? frontShare : rearDrive;
+            float fl = drivenWheels > 0 && share > 0.01f ? driveForce * share * 0.5f : 0f;
+            float wheelBrake = brakeDecel * quarterMass;
+            if (locked) wheelBrake = MathF.Max(wheelBrake, quarterMass * spec.BrakeDeceleration * 1.2f);
+            float stop = MathF.Abs(vf) * quarterMass / h;
+            float fb = MathF.Min(wheelBrake + quarterMass * 0.12f, stop);
+            fl -= MathF.Sign(vf) * fb;
+
+            // Lateral: push back the sideways slide, as far as the grip allows.
+            float fs = -vs * quarterMass / h * bite;
+            float lon = fl * longWeight;
+            float latMax = MathF.Sqrt(MathF.Max(maxF * maxF - lon * lon, 0f));
+            fs = Math.Clamp(fs, -latMax, latMax);
+            fl = Math.Clamp(fl, -maxF, maxF);
+
+            impulse[i] = (wheelFwd * fl + side * fs + up * nLoad) * h;
+            // Tyre forces act a bit above the road so hard corners lean the car rather than roll it over.
+            at[i] = p + up * (Vector3.Dot(com - p, up) * 0.55f);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            if (!_grounded[i]) continue;
+            var imp = PhysicsWorld.ToJ(impulse[i]);
+            var point = PhysicsWorld.ToJ(at[i]);
+            body.ApplyImpulse(imp, point);
+        }
+
+        // Air drag and downforce.
+        if (speed > 0.1f)
+        {
+            var drag = -vel * (speed * spec.Drag) * h;
+            var down = -up * (speed * speed * spec.Downforce * (grounded > 0 ? 1f : 0f)) * h;
+            var total = PhysicsWorld.ToJ(drag + down);
+            body.ApplyImpulse(total);
+        }
+
+        // Fun keeps the car straight and the right way up; the others only get a gentle hand when it leans far over.
+        var angNow = PhysicsWorld.ToV(body.AngularVelocity);
+        if (yawDamp > 0f && MathF.Abs(steerIn) < 0.1f && grounded >= 3)
+        {
+            float yaw = Vector3.Dot(angNow, up);
+            angNow -= up * (yaw * yawDamp * h * 4f);
+        }
+        float tilt = Vector3.Dot(up, Vector3.UnitY);
+        float uprightHelp = mode == HandlingMode.Fun ? 6f : (tilt < 0.8f ? 2.5f : 0f);
+        if (uprightHelp > 0f && tilt > -0.2f)
+        {
+            var axis = Vector3.Cross(up, Vector3.UnitY);
+            angNow += axis * (uprightHelp * h);
+        }
+        body.AngularVelocity = PhysicsWorld.ToJ(angNow);
+
+        GroundedWheels = grounded;
     }
+
+    /// <summary>Writes the body's pose back to the object and turns the wheels.</summary>
+    internal void AfterStep(float h)
+    {
+        if (_body == null || !_body.IsValid) return;
+        var rot = PhysicsWorld.ToQ(_body.Orientation);
+        var pos = PhysicsWorld.ToV(_body.Position) - Vector3.Transform(Spec.CenterOfMass, rot);
+        _velocity = PhysicsWorld.ToV(_body.Velocity);
+        _angularVelocity = PhysicsWorld.ToV(_body.AngularVelocity);
+        if (!float.IsFinite(pos.X + pos.Y + pos.Z + rot.X + rot.Y + rot.Z + rot.W))
+        {
+            // Never let a numerical blow-up leak into the scene: put the car back where it was, at rest.
+            PlaceBodyAtObject();
+            return;
+        }
+        Transform.SetPositionAndRotation(pos, rot);
+        _writtenVersion = Transform.Version;
+
+        float vFwd = Vector3.Dot(_velocity, Vector3.Transform(Vector3.UnitZ, rot));
+        for (int i = 0; i < 4; i++)
+        {
+            var w = _wheelObjects[i];
+            if (w == null) continue;
+            bool locked = i >= 2 && HandbrakeInput && Enabled;
+            if (!locked) _spin[i] = MathUtil.Wrap360(_spin[i] + vFwd / MathF.Max(Spec.WheelRadius, 0.05f) * h * MathUtil.Rad2Deg);
+            var rest = _wheelRest[i];
+            // The wheel drops below its resting place as the spring extends, and rises as it compresses.
+            w.LocalPosition = new Vector3(rest.X, rest.Y - (_extension[i] - Spec.RestExtension), rest.Z);
+            float steer = i < 2 ? _steerAngle : 0f;
+            w.LocalRotation = MathUtil.AngleAxis(steer, Vector3.UnitY) * MathUtil.AngleAxis(_spin[i], Vector3.UnitX);
+        }
+    }
+
 }

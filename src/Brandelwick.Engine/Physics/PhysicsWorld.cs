@@ -1,0 +1,184 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Brandelwick.Engine.Vehicles;
+
+namespace Brandelwick.Engine.Physics;
+
+/// <summary>What a ray cast found.</summary>
+public struct RayHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+    /// <summary>The body that was hit (a static collider's body or a vehicle's chassis).</summary>
+    public RigidBody? Body;
+    /// <summary>The vehicle whose chassis was hit, if any.</summary>
+    public VehicleController? Vehicle => Body?.Tag as VehicleController;
+}
+
+/// <summary>
+/// The rigid-body world of one scene: static boxes of the map and the vehicles' chassis bodies.
+/// Stepped with a fixed 1/60 s step from an accumulator, so the result does not depend on the frame rate.
+/// </summary>
+public sealed class PhysicsWorld : ISceneSystem
+{
+    public const float FixedStep = 1f / 60f;
+    private const int MaxStepsPerFrame = 4;
+
+    private readonly World _world;
+    private readonly List<VehicleController> _vehicles = new();
+    private float _accumulator;
+    private RigidBody? _rayIgnore;
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+
+    public PhysicsWorld()
+    {
+        _world = new World();
+        _world.SubstepCount = 1;
+        _world.SolverIterations = (6, 2);
+        _world.Gravity = new JVector(0, -9.81f, 0);
+        // Vehicles get wheel forces every step; letting them sleep would only make them wake with a jolt.
+        _world.AllowDeactivation = false;
+        _rayFilter = FilterProxy;
+        FlatGroundY = 0f;
+    }
+
+    private RigidBody? _flatGround;
+    private float? _flatGroundY;
+    private const float FlatGroundExtent = 8000f;
+    private const float FlatGroundThickness = 4f;
+
+    /// <summary>
+    /// Height of the endless flat ground under everything (y = 0 unless changed), so vehicles in scenes without a map
+    /// still stand on something. Maps with their own ground, holes or lakes below it set a lower value or null (none).
+    /// </summary>
+    public float? FlatGroundY
+    {
+        get => _flatGroundY;
+        set
+        {
+            if (IsDisposed) return;
+            _flatGroundY = value;
+            if (value is not float y)
+            {
+                RemoveBody(_flatGround);
+                _flatGround = null;
+                return;
+            }
+            _flatGround ??= AddStaticBox(Vector3.Zero, new Vector3(FlatGroundExtent, FlatGroundThickness, FlatGroundExtent),
+                Quaternion.Identity, this, 0.8f);
+            _flatGround.Position = new JVector(0, y - FlatGroundThickness * 0.5f, 0);
+        }
+    }
+
+    /// <summary>The scene's physics world, made on first use.</summary>
+    public static PhysicsWorld Of(Scene scene) => scene.GetSystem(static () => new PhysicsWorld());
+
+    /// <summary>The physics world of the scene the object belongs to (the active scene while it is detached).</summary>
+    public static PhysicsWorld For(SceneObject obj) => Of(obj.Root.Scene ?? Runtime.ActiveScene);
+
+    public World World => _world;
+    public bool IsDisposed { get; private set; }
+    /// <summary>Fixed steps taken so far.</summary>
+    public long StepCount { get; private set; }
+    public IReadOnlyList<VehicleController> Vehicles => _vehicles;
+
+    public void Step(float dt)
+    {
+        if (IsDisposed || dt <= 0f) return;
+        _accumulator += dt;
+        // A long hitch must not turn into a burst of steps: drop what we cannot catch up.
+        if (_accumulator > MaxStepsPerFrame * FixedStep) _accumulator = MaxStepsPerFrame * FixedStep;
+        while (_accumulator >= FixedStep * 0.999f)
+        {
+            _accumulator -= FixedStep;
+            StepOnce(FixedStep);
+        }
+    }
+
+    /// <summary>One fixed step: vehicles apply their wheel forces, the world moves, vehicles write their poses back.</summary>
+    public void StepOnce(float h)
+    {
+        // Nothing moves in a world of statics alone.
+        if (_vehicles.Count == 0) { StepCount++; return; }
+        for (int i = _vehicles.Count - 1; i >= 0; i--)
+        {
+            var v = _vehicles[i];
+            if (!v.SyncBody(this)) continue;
+            v.FixedStep(this, h);
+        }
+        _world.Step(h, false);
+        for (int i = 0; i < _vehicles.Count; i++) _vehicles[i].AfterStep(h);
+        StepCount++;
+    }
+
+    internal void AddVehicle(VehicleController v)
+    {
+        if (!_vehicles.Contains(v)) _vehicles.Add(v);
+    }
+
+    internal void RemoveVehicle(VehicleController v) => _vehicles.Remove(v);
+
+    /// <summary>A fixed box body (a building, a wall, a piece of ground, a ramp).</summary>
+    public RigidBody AddStaticBox(Vector3 center, Vector3 size, Quaternion rotation, object? tag = null, float friction = 0.6f)
+    {
+        var body = _world.CreateRigidBody();
+        body.AddShape(new BoxShape(MathF.Max(size.X, 0.01f), MathF.Max(size.Y, 0.01f), MathF.Max(size.Z, 0.01f)));
+        body.Position = ToJ(center);
+        body.Orientation = ToJ(rotation);
+        body.MotionType = MotionType.Static;
+        body.Friction = friction;
+        body.Tag = tag;
+        return body;
+    }
+
+    internal RigidBody CreateBody() => _world.CreateRigidBody();
+
+    public void RemoveBody(RigidBody? body)
+    {
+        if (body == null || IsDisposed || body.World != _world) return;
+        if (!body.IsValid) return;
+        _world.Remove(body);
+    }
+
+    /// <summary>Nearest hit along a ray within maxDistance, against statics and vehicles; ignore skips one body.</summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, RigidBody? ignore = null)
+    {
+        hit = default;
+        if (IsDisposed) return false;
+        float len = direction.Length();
+        if (len < 1e-6f || maxDistance <= 0) return false;
+        var dir = direction / len;
+        _rayIgnore = ignore;
+        bool found = _world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, _rayFilter, null,
+            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        _rayIgnore = null;
+        if (!found) return false;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = ToV(normal);
+        if (hit.Normal.LengthSquared() < 1e-6f) hit.Normal = Vector3.UnitY;
+        hit.Body = (proxy as RigidBodyShape)?.RigidBody;
+        return true;
+    }
+
+    private bool FilterProxy(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape s && s.RigidBody != null && s.RigidBody != _rayIgnore;
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        _vehicles.Clear();
+        _world.Dispose();
+    }
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}
