@@ -19,6 +19,8 @@ public static class GameSetup
     public static void RegisterScenes()
     {
         SceneManager.Register("Empty", _ => { });
+        SceneManager.Register(BootScene.SceneName, BootScene.Build);
+        SceneManager.Register(GarageScene.SceneName, GarageScene.Build);
     }
 
     /// <summary>A headless run of the game in a data folder (a fresh temporary one when none is given).</summary>
