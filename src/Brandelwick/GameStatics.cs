@@ -20,5 +20,10 @@ public static class GameStatics
         canvas_handler.mission_continue = false;
         canvas_handler.Mission_Completed_bool = false;
         canvas_handler.Mission_failed_bool = false;
+        // missions
+        Balls_creatrot.checkPoint_counter = 0;
+        checkPoint_course.checkPointCrossed = 0;
+        Distance_calculator.max_distance = 0f;
+        Brandelwick.Engine.Vehicles.VehicleController.Mode = Brandelwick.Engine.Vehicles.HandlingMode.Simulator;
     }
 }

@@ -35,6 +35,40 @@ public static class MissionLookup
         return Scene.FindWithTag("MainCamera");
     }
 
+    /// <summary>
+    /// The nearest component of a type on the object or its ancestors, up to the root: the owner of a pickup or
+    /// checkpoint, which sits on the root of its hierarchy or on the mission group's own object.
+    /// </summary>
+    public static T? InAncestors<T>(SceneObject obj) where T : class
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Writes a text widget on a child of a readout, if it is there.</summary>
+    public static void SetChildText(SceneObject? readout, int child, string value)
+    {
+        if (!readout.Exists() || readout.ChildCount <= child) return;
+        var text = readout.GetChild(child).GetComponent<Brandelwick.Engine.UI.Text>();
+        if (text != null) text.Value = value;
+    }
+
+    /// <summary>Small counts as text without a new string each time.</summary>
+    public static string Count(int n) => n >= 0 && n < s_counts.Length ? s_counts[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static readonly string[] s_counts = BuildCounts();
+
+    private static string[] BuildCounts()
+    {
+        var a = new string[32];
+        for (int i = 0; i < a.Length; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return a;
+    }
+
     /// <summary>The first active countdown, or null.</summary>
     public static Timer? ActiveTimer() => Scene.FindFirst<Timer>();
 

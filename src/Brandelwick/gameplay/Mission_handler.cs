@@ -26,15 +26,19 @@ public class Mission_handler : Component
         if (mission_no == RaceMission) RacePos = 0;
     }
 
-    protected override void OnFirstFrame()
+    protected override void OnFirstFrame() => FindPartners();
+
+    private void FindPartners()
     {
-        camera = Scene.FindWithTag("MainCamera") ?? MissionLookup.ChaseCamera();
-        Canvas_Handler = Scene.FindFirst<canvas_handler>();
-        timer = MissionLookup.ActiveTimer();
+        if (!camera.Exists()) camera = Scene.FindWithTag("MainCamera") ?? MissionLookup.ChaseCamera();
+        Canvas_Handler ??= Scene.FindFirst<canvas_handler>();
+        timer ??= MissionLookup.ActiveTimer();
     }
 
     protected override void OnTriggerEntered(TriggerVolume other)
     {
+        // Triggers are tested before first frames, so a car already on the line is seen before the partners are.
+        FindPartners();
         if (other.Tag == "Player_collider")
         {
             canvas_handler.Mission_Completed_bool = true;

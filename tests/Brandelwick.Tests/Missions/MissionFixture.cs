@@ -77,6 +77,11 @@ public sealed class MissionFixture : IDisposable
             bar.SetActive(false);
             c.bar = bar;
 
+            var arrow = scene.CreateObject("Arrow");
+            arrow.AddComponent<ArrowPointer>();
+            arrow.SetActive(false);
+            c.Arrow = arrow;
+
             Group = scene.CreateObject("Mission", canvasObj);
             Group.SetActive(false);
             c.mission_environment = new[] { Group, Group, Group, Group, Group, Group, Group, Group, Group, Group, Group };
@@ -96,6 +101,8 @@ public sealed class MissionFixture : IDisposable
     }
 
     public SceneObject Player => Controller.Player!;
+    public SceneObject? ArrowTarget => Controller.Arrow!.GetComponent<ArrowPointer>()!.target;
+    public SceneObject Counter => Controller.MAxDistanceTextObj!;
     public VehicleController PlayerVehicle => Controller.Player!.GetComponent<VehicleController>()!;
 
     /// <summary>Starts the mission as Go does: the group on and a mission running.</summary>

@@ -1,0 +1,143 @@
+using Brandelwick.Engine;
+using Brandelwick.Engine.UI;
+using Brandelwick.Engine.Vehicles;
+
+#pragma warning disable CS8981 // the game's own lower-case component name
+
+namespace Brandelwick;
+
+/// <summary>
+/// The fuel gauge: empties over two minutes while the mission runs; when it is empty the engine stops and the
+/// out-of-fuel panel fills its own gauge for five seconds before offering the refill.
+/// </summary>
+public class fuel : Component
+{
+    public const int FullTank = 120;
+    public const float BurnPerTick = 0.0084f;
+    public const float RefillSeconds = 5f;
+
+    public SceneObject? fuel_bar;
+    public SceneObject? Fuel_end_panel;
+    public SceneObject? game_play;
+    public SceneObject? loading_advert_panel;
+    public Image? fill_Image;
+    public Image? fill_img_on_panel;
+    public int count = FullTank;
+    public SceneObject? player;
+    public SceneObject? main_cam;
+    public AudioClip? click;
+    public bool Fill_fuel_start;
+
+    protected override void OnCreated() => Fuel_end_panel?.SetActive(false);
+
+    protected override void OnFirstFrame()
+    {
+        Schedule("get_tag", 1f);
+        Fill_fuel_start = false;
+    }
+
+    protected override void OnActivated()
+    {
+        Fuel_end_panel?.SetActive(false);
+        count = FullTank;
+        if (fill_Image != null) fill_Image.FillAmount = 1f;
+        fuel_bar?.SetActive(true);
+        StartBurning();
+    }
+
+    protected override void OnDeactivated()
+    {
+        IAS_Manager.Instance?.ResetMainBanners();
+        CancelScheduled("Timer_Start");
+        count = FullTank;
+        if (fill_Image != null) fill_Image.FillAmount = 1f;
+        if (fuel_bar.Exists() && fuel_bar.ActiveSelf) fuel_bar.SetActive(false);
+    }
+
+    // One burn at a time: a refill tapped while the mission was away must not double the rate at the next start.
+    private void StartBurning()
+    {
+        CancelScheduled("Timer_Start");
+        ScheduleRepeating("Timer_Start", 1f, 1f);
+    }
+
+    public void get_tag()
+    {
+        main_cam = MissionLookup.ChaseCamera();
+        player = MissionLookup.PlayerVehicle(null);
+    }
+
+    private VehicleController? PlayerController()
+    {
+        if (!player.Exists()) player = MissionLookup.PlayerVehicle(null);
+        return MissionLookup.ControllerOf(player);
+    }
+
+    public void Timer_Start()
+    {
+        if (!Object.ActiveInHierarchy) return;
+        if (count > 0)
+        {
+            count--;
+            if (fill_Image != null) fill_Image.FillAmount -= BurnPerTick;
+            return;
+        }
+        CancelScheduled("Timer_Start");
+        PlayerController()?.StopEngine();
+        game_play?.SetActive(false);
+        if (Fuel_end_panel.Exists())
+        {
+            Fuel_end_panel.SetActive(true);
+            PanelChild(5)?.SetActive(false);
+            PanelChild(0)?.SetActive(false);
+        }
+        Fill_fuel_start = true;
+        if (fill_Image != null) fill_Image.FillAmount = 0f;
+        if (fill_img_on_panel != null) fill_img_on_panel.FillAmount = 0f;
+    }
+
+    private SceneObject? PanelChild(int i) =>
+        Fuel_end_panel.Exists() && Fuel_end_panel.ChildCount > i ? Fuel_end_panel.GetChild(i) : null;
+
+    protected override void OnFrame()
+    {
+        if (!Fill_fuel_start || fill_Image == null) return;
+        fill_Image.FillAmount += GameTime.DeltaTime / RefillSeconds;
+        if (fill_img_on_panel != null) fill_img_on_panel.FillAmount = fill_Image.FillAmount;
+        if (fill_Image.FillAmount >= 1f) fillfuel();
+    }
+
+    public void fillfuel()
+    {
+        PanelChild(5)?.SetActive(true);
+        PanelChild(0)?.SetActive(true);
+        Fill_fuel_start = false;
+    }
+
+    public void OnClickFuelFill()
+    {
+        if (!main_cam.Exists()) main_cam = MissionLookup.ChaseCamera();
+        var source = main_cam.Exists() ? main_cam.GetComponent<AudioSource>() : null;
+        if (click != null) source?.PlayOneShot(click, 1f);
+        game_play?.SetActive(true);
+        Fuel_end_panel?.SetActive(false);
+        PlayerController()?.StartEngine();
+        count = FullTank;
+        StartBurning();
+        StartSequence(wait_advert());
+    }
+
+    public void show_admob() => StartSequence(wait_advert());
+
+    public void Load_admob()
+    {
+    }
+
+    public IEnumerator<Wait> wait_advert()
+    {
+        yield return Wait.Seconds(2f);
+        yield return Wait.Seconds(1f);
+        loading_advert_panel?.SetActive(false);
+        yield return Wait.Seconds(3f);
+    }
+}
