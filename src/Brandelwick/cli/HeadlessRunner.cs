@@ -1,3 +1,4 @@
+using Brandelwick.Autoplay;
 using Brandelwick.Engine;
 using Brandelwick.Engine.Hosting;
 
@@ -9,6 +10,9 @@ public static class HeadlessRunner
     /// <summary>The scene a run starts in: the one asked for, else the normal start-up.</summary>
     public static string StartScene(GameOptions options) =>
         options.Scene ?? (SceneManager.IsRegistered("Boot") ? "Boot" : "Empty");
+
+    /// <summary>An autoplay run that has not ended after two hours of game time is stuck.</summary>
+    public const int AutoplayFrameLimit = 60 * 60 * 60 * 2;
 
     public static int Run(GameOptions options)
     {
@@ -25,10 +29,13 @@ public static class HeadlessRunner
             Console.Error.WriteLine($"No scene named {scene}");
             return 2;
         }
+        var pilot = Autopilot.FromOption(options.Autoplay);
+        pilot?.Attach();
         host.LoadScene(scene);
-        int frames = options.Frames ?? int.MaxValue;
+        int frames = options.Frames ?? (pilot != null ? AutoplayFrameLimit : int.MaxValue);
         for (int i = 0; i < frames && !host.QuitRequested; i++) host.Step();
         Log.Info($"Headless run ended after {GameTime.FrameCount} frames, {GameTime.UnscaledTime:0.0} s of game time");
-        return 0;
+        if (pilot == null) return 0;
+        return pilot.Finished && pilot.Results.All(r => r.Outcome != MissionOutcome.Unfinished) ? 0 : 1;
     }
 }

@@ -1,0 +1,321 @@
+using System.Globalization;
+using System.Numerics;
+using Brandelwick.Engine;
+
+namespace Brandelwick.Autoplay;
+
+/// <summary>
+/// Plays the game from the garage through one mission or all of them, using only what a player has: the steering,
+/// throttle and handbrake inputs, the reset key, and taps on the buttons on screen. It looks at the scene to decide
+/// (where the mission point, the goal or the next box is, which panel is up) but changes nothing in it directly.
+/// Runs once per frame from the engine's frame hook, headless or in the window.
+/// </summary>
+public sealed class Autopilot
+{
+    private readonly List<int>? _requested;
+    private List<int>? _missions;
+    private int _index;
+    private readonly Steering _steering = new();
+    private readonly Navigator _nav;
+    private readonly UiDriver _ui = new();
+    private readonly List<MissionResult> _results = new();
+    private readonly Dictionary<int, Sabotage> _sabotage = new();
+
+    private canvas_handler? _controller;
+    private MissionStrategy? _strategy;
+    private MissionContext? _context;
+    private bool _running;
+    private float _goTime;
+    private int _scoreAtGo;
+    private float _panelSince = -1f;
+    private float _nextTap;
+    private bool _controlsHeld;
+    private Vector3 _lastPlayerPos;
+
+    /// <summary>Plays the given missions (zero-based numbers) in order; null plays every mission of the map.</summary>
+    public Autopilot(IEnumerable<int>? missions = null)
+    {
+        _requested = missions?.ToList();
+        _nav = new Navigator(_steering);
+    }
+
+    /// <summary>"all" or a mission number; null for anything else.</summary>
+    public static Autopilot? FromOption(string? value)
+    {
+        if (value == "all") return new Autopilot();
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return new Autopilot(new[] { n });
+        return null;
+    }
+
+    public IReadOnlyList<MissionResult> Results => _results;
+    /// <summary>Every requested mission has been played (or the run gave up).</summary>
+    public bool Finished { get; private set; }
+    /// <summary>The mission being played or driven to, -1 before the gameplay scene.</summary>
+    public int CurrentMission => _missions != null && _index < _missions.Count ? _missions[_index] : -1;
+    public string? CurrentStrategy => _running ? _strategy?.Kind : null;
+    public Steering Steering => _steering;
+    public Navigator Navigator => _nav;
+    public UiDriver Ui => _ui;
+
+    /// <summary>Game seconds a mission may run without an outcome before the run gives up.</summary>
+    public float MissionTimeLimit { get; set; } = 900f;
+    /// <summary>Asks the application to quit once finished (the normal end of an autoplay run).</summary>
+    public bool QuitWhenFinished { get; set; } = true;
+
+    /// <summary>Raised when a mission has ended, with its result line.</summary>
+    public event Action<MissionResult>? MissionEnded;
+
+    /// <summary>Loses a mission on purpose, by the given means.</summary>
+    public void Sabotage(int mission, Sabotage how) => _sabotage[mission] = how;
+
+    /// <summary>Hooks the autopilot into the frame loop (after the host has been set up).</summary>
+    public void Attach() => Runtime.RegisterFrameHook(Frame);
+
+    /// <summary>One frame of play; call at the start of every frame, before the game's updates.</summary>
+    public void Frame()
+    {
+        if (Finished) return;
+        if (CloseCoveringScreens()) { HoldStill(); return; }
+
+        var ch = Controller();
+        if (ch == null)
+        {
+            HoldStill();
+            Tap("OnClick_Play"); // the garage's Play, once the menu shows it
+            return;
+        }
+        _missions ??= _requested ?? AllMissions(ch);
+        if (_index >= _missions.Count) { Finish(); return; }
+        int mission = _missions[_index];
+
+        if (TryPanels(ch, mission)) { HoldStill(); return; }
+
+        if (_running)
+        {
+            if (canvas_handler.mission_continue) { PlayMission(ch); return; }
+            // Won or lost but the panel has not come up yet (the goal's one-second delay).
+            HoldStill();
+            return;
+        }
+
+        if (ch.blackScreen.Shown()) { HoldStill(); _steering.ResetMotion(); return; }
+        DriveToMissionPoint(ch, mission);
+    }
+
+    private canvas_handler? Controller()
+    {
+        if (_controller != null && _controller.Object.Exists() && _controller.Object.Scene == Runtime.ActiveScene) return _controller;
+        _controller = Scene.FindFirst<canvas_handler>();
+        if (_controller != null)
+        {
+            _steering.ResetMotion();
+            _nav.Forget();
+            _nav.Roads = Roads.FromScene();
+        }
+        return _controller;
+    }
+
+    private static List<int> AllMissions(canvas_handler ch)
+    {
+        int n = Math.Min(ch.M_Assign_obj.Length, ch.mission_environment.Length);
+        var list = new List<int>(n);
+        for (int i = 0; i < n; i++)
+            if (ch.M_Assign_obj[i].Exists() && ch.mission_environment[i].Exists()) list.Add(i);
+        return list;
+    }
+
+    // ------------------------------------------------------------------ screens and panels
+
+    /// <summary>Closes a full-screen advert or the rate prompt when one covers the game; true while one does.</summary>
+    private bool CloseCoveringScreens()
+    {
+        if (AdOverlay.Covering(out var close))
+        {
+            if (close != null && GameTime.UnscaledTime >= _nextTap && _ui.Tap(close)) _nextTap = GameTime.UnscaledTime + 0.3f;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Handles whatever panel is up; true when one was (the car is then left alone).</summary>
+    private bool TryPanels(canvas_handler ch, int mission)
+    {
+        if (ch.Rate_us_popup_panel.Shown())
+        {
+            if (!Tap("close_Rate_us_popup", ch.Rate_us_popup_panel)) Tap("Rate_us_popup_NoThanks", ch.Rate_us_popup_panel);
+            return true;
+        }
+        if (ch.Pause_Panel.Shown()) { Tap("Pause_Resume", ch.Pause_Panel); return true; }
+        if (ch.Quit_Panel.Shown()) { Tap("Quit", ch.Quit_Panel); return true; }
+
+        bool completed = ch.M_complete_Panel.Shown();
+        bool failed = !completed && ch.M_failed_Panel.Shown();
+        if (completed || failed)
+        {
+            if (_running) EndMission(mission, completed);
+            float now = GameTime.Time;
+            if (_panelSince < 0) _panelSince = now;
+            // Give the panel a moment, as a player reading it would.
+            if (now - _panelSince >= 1f && Tap("Continue", completed ? ch.M_complete_Panel : ch.M_failed_Panel))
+            {
+                _panelSince = -1f;
+                _nav.Forget();
+            }
+            return true;
+        }
+        _panelSince = -1f;
+
+        if (ch.fuelEndPanel.Shown())
+        {
+            Tap("OnClickFuelFill", ch.fuelEndPanel);
+            return true;
+        }
+
+        if (ch.mission_Assign_panel.Shown())
+        {
+            if (ch.mission_no != mission) Tap("Abort", ch.mission_Assign_panel);
+            else if (!_running && Tap("Go", ch.mission_Assign_panel)) StartMission(ch, mission);
+            return true;
+        }
+        return false;
+    }
+
+    private bool Tap(string method, SceneObject? under = null)
+    {
+        if (GameTime.UnscaledTime < _nextTap) return false;
+        if (!_ui.Press(method, under)) return false;
+        _nextTap = GameTime.UnscaledTime + 0.25f;
+        return true;
+    }
+
+    // ------------------------------------------------------------------ missions
+
+    private void StartMission(canvas_handler ch, int mission)
+    {
+        _running = true;
+        _goTime = GameTime.Time;
+        _scoreAtGo = Prefs.GetInt(Keys.GameScore, Keys.GameScoreDefault);
+        var group = ch.mission_environment[mission];
+        _strategy = MissionStrategy.For(group);
+        _context = new MissionContext(ch, group, mission, _steering, _nav);
+        _nav.Forget();
+        _steering.ResetMotion();
+        _context.Now = GameTime.Time;
+        _strategy.Begin(_context);
+        Log.Info($"Autoplay: mission {mission} started ({_strategy.Kind})");
+    }
+
+    private void PlayMission(canvas_handler ch)
+    {
+        if (_context == null || _strategy == null) return;
+        _context.Now = GameTime.Time;
+        int mission = _context.Mission;
+        if (GameTime.Time - _goTime > MissionTimeLimit)
+        {
+            Report(new MissionResult(mission, MissionOutcome.Unfinished, 0, GameTime.Time - _goTime));
+            Finish();
+            return;
+        }
+        var how = _sabotage.TryGetValue(mission, out var s) ? s : Autoplay.Sabotage.None;
+        bool drive = how switch
+        {
+            Autoplay.Sabotage.StandStill => !_strategy.StartTriggersEntered(out var next) && Aim(next),
+            Autoplay.Sabotage.IntoWater => AimIntoWater(),
+            _ => _strategy.Drive(),
+        };
+        // Standing still is braking to a stop, not coasting.
+        if (!drive) _nav.Forget();
+        Steer(ch);
+    }
+
+    private bool Aim(Vector3 point)
+    {
+        _nav.GoTo(_context!.PlayerPos, point, GameTime.Time, 20f);
+        return true;
+    }
+
+    private bool AimIntoWater()
+    {
+        var water = Water.Nearest(_context!.PlayerPos);
+        if (water == null) return false;
+        _nav.GoTo(_context.PlayerPos, water.Value, GameTime.Time, 40f);
+        return true;
+    }
+
+    private void EndMission(int mission, bool completed)
+    {
+        float seconds = GameTime.Time - _goTime;
+        int stars = 0;
+        if (completed)
+        {
+            int gained = Prefs.GetInt(Keys.GameScore, Keys.GameScoreDefault) - _scoreAtGo;
+            stars = Math.Max(0, gained / 200);
+        }
+        _running = false;
+        _strategy = null;
+        _context = null;
+        _index++;
+        Report(new MissionResult(mission, completed ? MissionOutcome.Completed : MissionOutcome.Failed, stars, seconds));
+    }
+
+    private void Report(MissionResult r)
+    {
+        _results.Add(r);
+        Log.Info(r.Line);
+        MissionEnded?.Invoke(r);
+    }
+
+    private void Finish()
+    {
+        if (Finished) return;
+        Finished = true;
+        HoldStill();
+        if (QuitWhenFinished) App.Quit();
+    }
+
+    // ------------------------------------------------------------------ driving
+
+    private void DriveToMissionPoint(canvas_handler ch, int mission)
+    {
+        if (!ch.Player.Exists() || mission >= ch.M_Assign_obj.Length || !ch.M_Assign_obj[mission].Exists()) { HoldStill(); return; }
+        var point = ch.M_Assign_obj[mission];
+        if (!point.Shown()) { HoldStill(); return; }
+        _nav.GoTo(ch.Player.Transform.Position, MissionContext.AimOf(point), GameTime.Time, 0f);
+        _steering.CruiseKmh = 80f;
+        Steer(ch);
+    }
+
+    private void Steer(canvas_handler ch)
+    {
+        var car = ch.Player;
+        var vehicle = ch.PlayerVehicle;
+        if (!car.Exists() || vehicle == null) { HoldStill(); return; }
+        var t = car.Transform;
+        // The game moves the car now and then (respawn, reset); that is no movement of its own.
+        if (Vector3.DistanceSquared(t.Position, _lastPlayerPos) > 25f * 25f) _steering.ResetMotion();
+        _lastPlayerPos = t.Position;
+        var d = _steering.Update(t.Position, t.Forward, t.Up, vehicle.SpeedKmh, GameTime.DeltaTime);
+        Input.SetAxis("Horizontal", d.Steer);
+        Input.SetAxis("Vertical", d.Throttle);
+        Input.SetKey(Key.Space, d.Handbrake);
+        _controlsHeld = true;
+        if (d.WantsReset && !Tap("ResetCar")) Input.PulseKey(Key.R);
+    }
+
+    private void HoldStill()
+    {
+        if (!_controlsHeld) return;
+        Input.SetAxis("Horizontal", 0f);
+        Input.SetAxis("Vertical", 0f);
+        Input.SetKey(Key.Space, false);
+    }
+
+    /// <summary>Hands the controls back to the player's devices.</summary>
+    public void Release()
+    {
+        Input.ClearAxis("Horizontal");
+        Input.ClearAxis("Vertical");
+        Input.SetKey(Key.Space, false);
+        _controlsHeld = false;
+    }
+}

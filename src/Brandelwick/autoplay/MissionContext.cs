@@ -1,0 +1,73 @@
+using System.Numerics;
+using Brandelwick.Engine;
+using Brandelwick.Engine.Vehicles;
+
+namespace Brandelwick.Autoplay;
+
+/// <summary>What a mission strategy may look at, and the means it has to move the car.</summary>
+public sealed class MissionContext
+{
+    public MissionContext(canvas_handler controller, SceneObject group, int mission, Steering steering, Navigator navigator)
+    {
+        Controller = controller;
+        Group = group;
+        Mission = mission;
+        Steering = steering;
+        Nav = navigator;
+    }
+
+    public canvas_handler Controller { get; }
+    /// <summary>The running mission's group of objects.</summary>
+    public SceneObject Group { get; }
+    public int Mission { get; }
+    public Steering Steering { get; }
+    public Navigator Nav { get; }
+    /// <summary>Game time now (scaled seconds).</summary>
+    public float Now { get; internal set; }
+
+    public SceneObject? Player => Controller.Player;
+    public VehicleController? Vehicle => Controller.PlayerVehicle;
+    public Vector3 PlayerPos => Controller.Player.Exists() ? Controller.Player.Transform.Position : default;
+
+    /// <summary>The player's own trigger volume (tag "Player_collider").</summary>
+    public TriggerVolume? PlayerCollider
+    {
+        get
+        {
+            if (_collider != null && _collider.Object.Exists() && _colliderOwner == Controller.Player) return _collider;
+            _collider = null;
+            _colliderOwner = Controller.Player;
+            if (!Controller.Player.Exists()) return null;
+            _volumes.Clear();
+            Controller.Player.GetComponentsInChildren(_volumes, includeInactive: true);
+            for (int i = 0; i < _volumes.Count; i++)
+                if (_volumes[i].Tag == "Player_collider") { _collider = _volumes[i]; break; }
+            return _collider;
+        }
+    }
+
+    private TriggerVolume? _collider;
+    private SceneObject? _colliderOwner;
+    private readonly List<TriggerVolume> _volumes = new(4);
+
+    /// <summary>The point to drive at to enter an object's trigger volume (its centre), else the object itself.</summary>
+    public static Vector3 AimOf(SceneObject obj)
+    {
+        var v = obj.GetComponent<TriggerVolume>();
+        return v != null ? v.WorldCenter : obj.Transform.Position;
+    }
+
+    /// <summary>True while the player's volume overlaps the given volume.</summary>
+    public bool Touches(TriggerVolume? volume)
+    {
+        var mine = PlayerCollider;
+        return volume != null && mine != null && volume.Object.Shown() && mine.Overlaps(volume);
+    }
+
+    public static float GroundDistance(Vector3 a, Vector3 b)
+    {
+        var d = a - b;
+        d.Y = 0;
+        return d.Length();
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Brandelwick.Engine;
+using Brandelwick.Engine.UI;
+
+namespace Brandelwick.Autoplay;
+
+/// <summary>
+/// Presses on-screen buttons the way a player does: a tap at the button's centre, which only lands when nothing
+/// covers it. Buttons are told apart by what they do (the method they call), so no path into the interface is needed.
+/// </summary>
+public sealed class UiDriver
+{
+    private readonly List<Button> _buttons = new(128);
+    private float _coveredSince = -1f;
+
+    /// <summary>Window size the taps are computed for.</summary>
+    public Vector2 ScreenSize = new(1280, 720);
+
+    /// <summary>Seconds a button may stay covered by something that is not a button before it is pressed anyway.</summary>
+    public float CoveredPatience = 2f;
+
+    /// <summary>The first shown, interactable button that calls the method, optionally only below an object.</summary>
+    public Button? Find(string method, SceneObject? under = null)
+    {
+        _buttons.Clear();
+        if (under != null)
+        {
+            if (!under.Shown()) return null;
+            under.GetComponentsInChildren(_buttons, includeInactive: false);
+        }
+        else
+        {
+            Runtime.ActiveScene.FindAllInScene(_buttons, includeInactive: false);
+            Runtime.PersistentScene.FindAllInScene(_buttons, includeInactive: false);
+        }
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (!b.Interactable || !b.IsActiveAndEnabled || !b.Object.Shown()) continue;
+            var listeners = b.Listeners;
+            for (int k = 0; k < listeners.Count; k++)
+                if (listeners[k].Method == method) return b;
+        }
+        return null;
+    }
+
+    public bool IsShown(string method, SceneObject? under = null) => Find(method, under) != null;
+
+    /// <summary>Taps the button that calls the method, if one is shown and reachable; true when it was pressed.</summary>
+    public bool Press(string method, SceneObject? under = null)
+    {
+        var b = Find(method, under);
+        return b != null && Tap(b);
+    }
+
+    /// <summary>Taps a button at its centre. Another button on top takes the tap instead (and false is returned).</summary>
+    public bool Tap(Button b)
+    {
+        var centre = b.ScreenRect(ScreenSize.X, ScreenSize.Y).Center;
+        var hit = UiLayout.HitTest(centre, ScreenSize.X, ScreenSize.Y);
+        if (hit == b)
+        {
+            _coveredSince = -1f;
+            b.Click();
+            return true;
+        }
+        if (hit != null) return false;
+        // Nothing clickable there: a plain picture lies over it, or the button sits outside any canvas.
+        float now = GameTime.UnscaledTime;
+        if (_coveredSince < 0f) _coveredSince = now;
+        if (now - _coveredSince < CoveredPatience) return false;
+        _coveredSince = -1f;
+        Log.Info($"Autoplay: {b.Name} could not be reached by a tap; pressing it directly");
+        b.Click();
+        return true;
+    }
+
+    /// <summary>The button a tap at the middle of the screen would reach (what covers the screen, if anything).</summary>
+    public Button? AtCentre() => UiLayout.HitTest(ScreenSize / 2, ScreenSize.X, ScreenSize.Y);
+}
