@@ -133,15 +133,17 @@ public static class GarageScene
         // at the bottom centre, Play bottom-right.
         var main = Ui.FullGroup(canvas, "MainMenu");
         var cashBox = Ui.Panel(main, "CashBox", Ui.TopLeft, new Vector2(260, 64), new Vector2(24, 24));
-        Ui.Image(cashBox, "CashIcon", Ui.Left, new Vector2(40, 40), new Vector2(14, 0), Ui.GoldColor, "cash");
+        var coin = Ui.Image(cashBox, "Coin", Ui.Left, new Vector2(40, 40), new Vector2(14, 0), Ui.GoldColor);
+        coin.CornerRadius = 20f;
+        Ui.FullText(coin.Object, "Sign", "$", 28f, color: Color.FromHex("#5A4300"), bold: true);
         menu.Cash_text = Ui.Text(cashBox, "Cash", "", Ui.Right, new Vector2(190, 56), new Vector2(-16, 0), 34f, TextAlign.Right, Ui.GoldColor, bold: true);
 
         Ui.Button(main, "Exit", "Exit", menu, nameof(MainMenu_handler.Quit), Ui.TopLeft, new Vector2(120, 56), new Vector2(24, 104), Ui.DangerColor, 24f);
         Ui.Button(main, "Rate", "Rate us", menu, nameof(MainMenu_handler.Rate_us), Ui.TopRight, new Vector2(170, 56), new Vector2(-24, 24), icon: "star");
         Ui.Button(main, "MoreGames", "More games", menu, nameof(MainMenu_handler.MoreGames), Ui.TopRight, new Vector2(200, 56), new Vector2(-210, 24));
 
-        Ui.Button(main, "Previous", "<", menu, nameof(MainMenu_handler.Previous), Ui.Left, new Vector2(96, 120), new Vector2(32, 0), fontSize: 56f, icon: "arrow_left");
-        Ui.Button(main, "Next", ">", menu, nameof(MainMenu_handler.Next), Ui.Right, new Vector2(96, 120), new Vector2(-32, 0), fontSize: 56f, icon: "arrow_right");
+        Ui.Button(main, "Previous", "<", menu, nameof(MainMenu_handler.Previous), Ui.Left, new Vector2(96, 120), new Vector2(32, 0), fontSize: 56f);
+        Ui.Button(main, "Next", ">", menu, nameof(MainMenu_handler.Next), Ui.Right, new Vector2(96, 120), new Vector2(-32, 0), fontSize: 56f);
 
         var priceBox = Ui.Panel(main, "PriceBox", Ui.Bottom, new Vector2(320, 60), new Vector2(0, -120));
         menu.Price_text = Ui.FullText(priceBox, "Price", "", 32f, color: Color.White, bold: true);

@@ -44,6 +44,15 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void Play_before_the_background_load_began_still_reaches_the_gameplay_scene()
+    {
+        using var g = new GarageRun(toMenu: false);
+        Assert.Null(g.Menu.async);
+        g.Menu.OnClick_Play();
+        Assert.True(g.Host.RunUntil(() => g.InGamePlay, 30));
+    }
+
+    [Fact]
     public void Loading_advert_panel_shows_for_3_seconds_of_scaled_time_then_lets_the_gameplay_scene_in()
     {
         using var g = new GarageRun();
