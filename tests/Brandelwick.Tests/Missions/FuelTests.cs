@@ -1,0 +1,167 @@
+using System.Numerics;
+using Brandelwick.Engine;
+using Brandelwick.Engine.UI;
+
+namespace Brandelwick.Tests.Missions;
+
+public sealed class FuelTests : IDisposable
+{
+    private readonly MissionFixture _f = new();
+    private fuel _fuel = null!;
+    private SceneObject _panel = null!;
+    private SceneObject _loading = null!;
+    private readonly AudioClip _click = new("fuel-click");
+
+    public void Dispose() => _f.Dispose();
+
+    private void Load()
+    {
+        _f.Load((scene, group, c) =>
+        {
+            var canvas = c.Object;
+            var gauge = scene.CreateObject("FuelBar", canvas);
+            var fill = scene.CreateObject("Fill", gauge).AddComponent<Image>();
+            gauge.SetActive(false);
+            _panel = scene.CreateObject("FuelEnd", canvas);
+            for (int i = 0; i < 6; i++) scene.CreateObject("Child" + i, _panel);
+            var panelFill = _panel.GetChild(2).AddComponent<Image>();
+            _loading = scene.CreateObject("Loading", canvas);
+            c.fuelEndPanel = _panel;
+            var f = scene.CreateObject("Fuel", group);
+            _fuel = f.AddComponent<fuel>();
+            _fuel.fuel_bar = gauge;
+            _fuel.Fuel_end_panel = _panel;
+            _fuel.game_play = c.GamePlay;
+            _fuel.loading_advert_panel = _loading;
+            _fuel.fill_Image = fill;
+            _fuel.fill_img_on_panel = panelFill;
+            _fuel.click = _click;
+        }, 8);
+        _f.Go();
+    }
+
+    private float Gauge => _fuel.fill_Image!.FillAmount;
+
+    /// <summary>Runs whole fuel ticks (the first comes one second after the start).</summary>
+    private void Ticks(int n) => _f.Host.Step(60 * n);
+
+    private void RunDry()
+    {
+        Ticks(121);
+        Assert.True(_panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_tank_burns_one_tick_a_second()
+    {
+        Load();
+        Assert.Equal(1f, Gauge);
+        Assert.True(_fuel.fuel_bar!.ActiveSelf);
+        Assert.False(_panel.ActiveSelf);
+        Ticks(60);
+        Assert.Equal(60, _fuel.count);
+        Assert.Equal(1f - 60 * 0.0084f, Gauge, 3);
+    }
+
+    [Fact]
+    public void The_120th_tick_empties_the_gauge_and_the_121st_stops_the_car()
+    {
+        Load();
+        Ticks(120);
+        Assert.Equal(0, _fuel.count);
+        Assert.Equal(0f, Gauge);
+        Assert.False(_panel.ActiveSelf);
+        Assert.True(_f.PlayerVehicle.EngineRunning);
+        Ticks(1);
+        Assert.True(_panel.ActiveSelf);
+        Assert.False(_f.Controller.GamePlay!.ActiveSelf);
+        Assert.False(_f.PlayerVehicle.EngineRunning);
+        Assert.False(_panel.GetChild(0).ActiveSelf);
+        Assert.False(_panel.GetChild(5).ActiveSelf);
+        Assert.True(canvas_handler.mission_continue); // empty is not a failure
+    }
+
+    [Fact]
+    public void The_panel_gauge_refills_in_five_seconds_then_shows_the_controls()
+    {
+        Load();
+        RunDry();
+        _f.Host.RunSeconds(4.5f);
+        Assert.InRange(_fuel.fill_img_on_panel!.FillAmount, 0.85f, 0.95f);
+        Assert.False(_panel.GetChild(0).ActiveSelf);
+        _f.Host.RunSeconds(0.6f);
+        Assert.Equal(1f, _fuel.fill_img_on_panel.FillAmount);
+        Assert.True(_panel.GetChild(0).ActiveSelf);
+        Assert.True(_panel.GetChild(5).ActiveSelf);
+        Assert.False(_fuel.Fill_fuel_start);
+    }
+
+    [Fact]
+    public void Pausing_stops_the_burn_and_the_refill()
+    {
+        Load();
+        Ticks(10);
+        GameTime.TimeScale = 0f;
+        Ticks(30);
+        Assert.Equal(110, _fuel.count);
+        GameTime.TimeScale = 1f;
+        Ticks(111);
+        Assert.True(_panel.ActiveSelf);
+        _f.Host.RunSeconds(1f);
+        float part = _fuel.fill_img_on_panel!.FillAmount;
+        GameTime.TimeScale = 0f;
+        _f.Host.RunSeconds(3f);
+        Assert.Equal(part, _fuel.fill_img_on_panel.FillAmount);
+        GameTime.TimeScale = 1f;
+    }
+
+    [Fact]
+    public void The_refill_starts_the_car_for_another_121_seconds_and_hides_the_loading_panel()
+    {
+        Load();
+        RunDry();
+        _f.Host.RunSeconds(5.1f);
+        _fuel.get_tag();
+        _fuel.OnClickFuelFill();
+        Assert.Equal(1, _f.Played(_click));
+        Assert.False(_panel.ActiveSelf);
+        Assert.True(_f.Controller.GamePlay!.ActiveSelf);
+        Assert.True(_f.PlayerVehicle.EngineRunning);
+        Assert.Equal(120, _fuel.count);
+        Assert.True(_loading.ActiveSelf);
+        _f.Host.RunSeconds(2.9f);
+        Assert.True(_loading.ActiveSelf);
+        _f.Host.RunSeconds(0.2f);
+        Assert.False(_loading.ActiveSelf);
+        _f.Host.Step(60 * 117 + 30);
+        Assert.False(_panel.ActiveSelf);
+        _f.Host.Step(60);
+        Assert.True(_panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_the_mission_with_the_panel_up_keeps_the_panel_but_fills_the_tank()
+    {
+        Load();
+        RunDry();
+        _f.Group.SetActive(false);
+        Assert.True(_panel.ActiveSelf);
+        Assert.Equal(120, _fuel.count);
+        Assert.Equal(1f, Gauge);
+        Assert.False(_fuel.fuel_bar!.ActiveSelf);
+        Assert.False(_fuel.IsScheduled("Timer_Start"));
+    }
+
+    [Fact]
+    public void A_refill_tapped_between_missions_does_not_double_the_burn()
+    {
+        Load();
+        RunDry();
+        _f.Group.SetActive(false);
+        _f.Host.RunSeconds(5.1f);
+        _fuel.OnClickFuelFill();
+        _f.Group.SetActive(true);
+        Ticks(10);
+        Assert.Equal(110, _fuel.count);
+    }
+}
