@@ -21,6 +21,7 @@ public static class GameSetup
         SceneManager.Register("Empty", _ => { });
         SceneManager.Register(BootScene.SceneName, BootScene.Build);
         SceneManager.Register(GarageScene.SceneName, GarageScene.Build);
+        GamePlayScene.Register();
     }
 
     /// <summary>A headless run of the game in a data folder (a fresh temporary one when none is given).</summary>

@@ -12,6 +12,11 @@ public class ArrowPointer : Component
     public SceneObject? follow;
     public Vector3 followOffset = new(0, 3.2f, 0);
 
+    protected override void OnActivated()
+    {
+        if (!follow.Exists()) follow = Scene.FindFirst<canvas_handler>()?.Player;
+    }
+
     protected override void OnLateFrame()
     {
         if (follow.Exists()) Transform.Position = follow.Transform.Position + followOffset;

@@ -63,6 +63,12 @@ public class canvas_handler : Component
     public SceneObject? InstructionTextObj;
     public SceneObject[] RaceCar = new SceneObject[3];
 
+    // Further interface pieces the mission components borrow (set by the scene).
+    /// <summary>HUD fuel gauge group; its child 0 carries the fill image.</summary>
+    public SceneObject? fuel_bar;
+    /// <summary>The gauge on the out-of-fuel panel.</summary>
+    public Image? fuel_panel_fill;
+
     // Cached partners, found once.
     private VehicleController? _vehicle;
     private AudioSource? _audio;
@@ -98,7 +104,10 @@ public class canvas_handler : Component
         {
             Player = Templates.Create(Player_to_creat[temp], spawn, Quaternion.Identity);
             Face(Player, point);
-            _vehicle = Player.GetComponent<VehicleController>() ?? Player.GetComponentInChildren<VehicleController>();
+            // Templates wait inactive in the scene; the copy comes to life only once it stands in place.
+            Player.SetActive(true);
+            _vehicle = Player.GetComponent<VehicleController>() ?? Player.GetComponentInChildren<VehicleController>(includeInactive: true);
+            if (_vehicle != null) _vehicle.PlayerControlled = true;
         }
         GameTime.TimeScale = 1f;
     }
@@ -126,12 +135,7 @@ public class canvas_handler : Component
         IAS_Manager.Instance?.ResetMainBanners();
     }
 
-    private static SceneObject? FindChaseCameraObject()
-    {
-        var follow = Scene.FindFirst<CameraFollow>();
-        if (follow != null) return follow.Object;
-        return Scene.FindWithTag("MainCamera");
-    }
+    private static SceneObject? FindChaseCameraObject() => ChaseCam.Find();
 
     /// <summary>Turns an object about the vertical axis so that it faces a point.</summary>
     private static void Face(SceneObject obj, Vector3 point)
@@ -391,12 +395,7 @@ public class canvas_handler : Component
     }
 
     /// <summary>Enables or disables the chase camera component on the camera object.</summary>
-    public void SetChaseCamera(bool on)
-    {
-        if (!MainCamera.Exists()) return;
-        var follow = MainCamera.GetComponent<CameraFollow>();
-        if (follow != null) follow.Enabled = on;
-    }
+    public void SetChaseCamera(bool on) => ChaseCam.SetEnabled(MainCamera, on);
 
     // ---------------------------------------------------------------- rate prompt
 

@@ -1,0 +1,23 @@
+using Brandelwick.Engine;
+
+namespace Brandelwick;
+
+/// <summary>Where the gameplay code finds and switches the chase camera, so the camera type is named in one place.</summary>
+public static class ChaseCam
+{
+    /// <summary>The object of the first chase camera in the scene, else the object tagged "MainCamera".</summary>
+    public static SceneObject? Find()
+    {
+        var follow = Scene.FindFirst<CameraFollow>();
+        if (follow != null) return follow.Object;
+        return Scene.FindWithTag("MainCamera");
+    }
+
+    /// <summary>Enables or disables the chase camera component on a camera object (the view stays where it is).</summary>
+    public static void SetEnabled(SceneObject? camera, bool on)
+    {
+        if (!camera.Exists()) return;
+        var follow = camera.GetComponent<CameraFollow>();
+        if (follow != null) follow.Enabled = on;
+    }
+}
