@@ -16,6 +16,9 @@ public static class GameStatics
         AdmobvideoReward.Instance = null;
         // promo
         IAS_Manager.Instance = null;
+        IAS_Manager.TraceToLog = false;
+        IAS_Manager.LocalNow = static () => DateTime.Now;
+        JarLoader.ResetStatics();
         // gameplay
         canvas_handler.mission_continue = false;
         canvas_handler.Mission_Completed_bool = false;

@@ -51,6 +51,7 @@ public static class Runtime
         Input.Reset();
         App.Reset();
         Audio.Reset();
+        Android.AndroidDevice.Reset();
         foreach (var hook in s_resetHooks.ToArray()) hook();
     }
 

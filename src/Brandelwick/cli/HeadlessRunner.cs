@@ -23,6 +23,8 @@ public static class HeadlessRunner
             Offline = options.Offline,
             Seed = options.Seed,
         });
+        // After the host's start-up reset, which clears it.
+        IAS_Manager.TraceToLog = options.TraceBanners;
         var scene = StartScene(options);
         if (!SceneManager.IsRegistered(scene))
         {

@@ -1,4 +1,5 @@
 using Brandelwick.Engine;
+using Brandelwick.Engine.Android;
 
 namespace Brandelwick;
 
@@ -7,6 +8,24 @@ public static class PromoSetup
 {
     public static void CreatePersistentObjects(Scene scene)
     {
-        _ = scene;
+        if (IAS_Manager.Instance != null && !IAS_Manager.Instance.Object.IsDestroyed) return;
+        var settings = GameSettings.Current;
+        AndroidDevice.SetInstalledPackages(settings.InstalledPackages);
+
+        // The bridge first, so the manager's package query finds it in place.
+        var bridge = scene.CreateObject("JarLoaderObj");
+        bridge.AddComponent<JarLoader>();
+        bridge.KeepAcrossSceneLoads();
+
+        var obj = scene.CreateObject("IAS_Manager");
+        var manager = obj.AddComponent<IAS_Manager>();
+        manager.BundleID = App.Identifier;
+        manager.IAS_AdURL = IAS_Manager.ManifestAddress(settings.BannerServer);
+        manager.IAS_AdURL_Backscreen = manager.IAS_AdURL;
+        // Screens 1 to 3 (menu, pause, mission completed) rotate their game at every selection.
+        manager.isAd1 = true;
+        manager.isAd2 = true;
+        manager.isAd3 = true;
+        obj.KeepAcrossSceneLoads();
     }
 }

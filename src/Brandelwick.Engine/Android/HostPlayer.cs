@@ -1,0 +1,12 @@
+namespace Brandelwick.Engine.Android;
+
+/// <summary>The host player class of the phone build; its static field exposes the running activity.</summary>
+public static class HostPlayer
+{
+    /// <summary>The activity the game runs in.</summary>
+    public static readonly JavaObject currentActivity = new("com.brandelwick.host.GameActivity");
+
+    /// <summary>Reads the activity the way a plug-in caller does: the class's static field by name.</summary>
+    public static JavaObject? GetStaticObjectField(string fieldName) =>
+        fieldName == nameof(currentActivity) ? currentActivity : null;
+}
