@@ -18,6 +18,7 @@ public static class Program
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        using var services = ServicesLauncher.Start(options);
         if (options.Headless) return HeadlessRunner.Run(options);
         Console.Error.WriteLine("The window is not built yet; use --headless");
         return 2;

@@ -14,6 +14,11 @@ public static class GameStatics
         AdmobManager.instance = null;
         AdmobManagerInt._instance = null;
         AdmobvideoReward.Instance = null;
+        SecondNetIntAds._instance = null;
+        SecondNetVideoAds._instance = null;
+        ServerDataManager.Instance = null;
+        Singleton<APIManager>.instance = null;
+        QurekaManager.Instance = null;
         // promo
         IAS_Manager.Instance = null;
         IAS_Manager.TraceToLog = false;

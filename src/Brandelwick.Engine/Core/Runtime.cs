@@ -1,3 +1,5 @@
+using Brandelwick.Engine.Ads;
+
 namespace Brandelwick.Engine;
 
 /// <summary>
@@ -52,6 +54,7 @@ public static class Runtime
         App.Reset();
         Audio.Reset();
         Android.AndroidDevice.Reset();
+        AdServer.Reset();
         foreach (var hook in s_resetHooks.ToArray()) hook();
     }
 
@@ -62,8 +65,16 @@ public static class Runtime
         try
         {
             Input.BeginFrame();
+            if (AdOverlay.IsShowing)
+            {
+                // A full-screen advert covers the game, as on a phone: the game's frames and time stand still.
+                AdServer.Poll();
+                AdOverlay.Step(unscaledDelta);
+                return;
+            }
             GameTime.Advance(unscaledDelta);
             for (int i = 0; i < s_frameHooks.Count; i++) s_frameHooks[i]();
+            AdServer.Poll();
             SceneManager.StepLoads();
             ActiveScene.StepSystems(GameTime.DeltaTime);
             TriggerSystem.Step();

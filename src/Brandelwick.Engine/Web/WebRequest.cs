@@ -41,6 +41,11 @@ public sealed class WebRequest : IPendingOperation
     /// <summary>Requests started this run (tests count them).</summary>
     public static int StartedCount;
 
+    private static int s_inFlight;
+
+    /// <summary>Requests sent and not yet done (the headless runner waits for them between frames).</summary>
+    public static int InFlight => Volatile.Read(ref s_inFlight);
+
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
 
     /// <summary>A POST with form-URL-encoded fields, in the given order.</summary>
@@ -50,6 +55,7 @@ public sealed class WebRequest : IPendingOperation
     public WebRequest Send()
     {
         Interlocked.Increment(ref StartedCount);
+        Interlocked.Increment(ref s_inFlight);
         _ = RunAsync();
         return this;
     }
@@ -94,6 +100,7 @@ public sealed class WebRequest : IPendingOperation
         finally
         {
             _done = true;
+            Interlocked.Decrement(ref s_inFlight);
         }
     }
 

@@ -35,9 +35,21 @@ public static class HeadlessRunner
         pilot?.Attach();
         host.LoadScene(scene);
         int frames = options.Frames ?? (pilot != null ? AutoplayFrameLimit : int.MaxValue);
-        for (int i = 0; i < frames && !host.QuitRequested; i++) host.Step();
+        for (int i = 0; i < frames && !host.QuitRequested; i++)
+        {
+            host.Step();
+            WaitForWebAnswers();
+        }
         Log.Info($"Headless run ended after {GameTime.FrameCount} frames, {GameTime.UnscaledTime:0.0} s of game time");
         if (pilot == null) return 0;
         return pilot.Finished && pilot.Results.All(r => r.Outcome != MissionOutcome.Unfinished) ? 0 : 1;
+    }
+
+    /// <summary>Lets web answers arrive between two frames, so a run plays alike however fast the machine steps.</summary>
+    private static void WaitForWebAnswers()
+    {
+        if (WebRequest.InFlight == 0) return;
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (WebRequest.InFlight > 0 && DateTime.UtcNow < end) Thread.Sleep(1);
     }
 }

@@ -16,6 +16,8 @@ public sealed class GameSettings
     public string ConfigServer = "http://127.0.0.1:5080";
     /// <summary>Base address of the banner server; the manifest is "/ad/1.json" under it. Empty: none.</summary>
     public string BannerServer = "http://127.0.0.1:5080";
+    /// <summary>Base address the stand-in ad networks fetch their creatives from ("/ads/creative/{id}"). Empty: none.</summary>
+    public string AdServer = "http://127.0.0.1:5080";
     /// <summary>The store's details-page prefix; the game's identifier follows it directly.</summary>
     public string StorePagePrefix = "https://play.google.com/store/apps/details?id=";
     /// <summary>The quiz portal the promo links open.</summary>
@@ -51,6 +53,7 @@ public sealed class GameSettings
                 throw new JsonException("not an object");
             s.ConfigServer = Text(o, "configServer") ?? s.ConfigServer;
             s.BannerServer = Text(o, "bannerServer") ?? s.BannerServer;
+            s.AdServer = Text(o, "adServer") ?? s.AdServer;
             s.StorePagePrefix = Text(o, "storePagePrefix") ?? s.StorePagePrefix;
             s.QuizPortal = Text(o, "quizPortal") ?? s.QuizPortal;
             if (o["installedPackages"] is JsonArray a)
@@ -66,12 +69,13 @@ public sealed class GameSettings
         return s;
     }
 
-    /// <summary>Points both servers at one base address (--services URL or the embedded server), or at none.</summary>
+    /// <summary>Points every server at one base address (--services URL or the embedded server), or at none.</summary>
     public void UseServices(string? baseAddress)
     {
         var b = baseAddress?.TrimEnd('/') ?? "";
         ConfigServer = b;
         BannerServer = b;
+        AdServer = b;
     }
 
     public string ToJson()
@@ -80,6 +84,7 @@ public sealed class GameSettings
         {
             ["configServer"] = ConfigServer,
             ["bannerServer"] = BannerServer,
+            ["adServer"] = AdServer,
             ["storePagePrefix"] = StorePagePrefix,
             ["quizPortal"] = QuizPortal,
             ["installedPackages"] = new JsonArray(InstalledPackages.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray()),

@@ -1,0 +1,4 @@
+namespace Brandelwick.Engine.Ads;
+
+/// <summary>What a rewarded advert grants when watched to the end.</summary>
+public readonly record struct Reward(string Type, double Amount);

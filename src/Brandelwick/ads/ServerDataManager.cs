@@ -1,0 +1,53 @@
+using Brandelwick.Engine;
+
+namespace Brandelwick;
+
+/// <summary>
+/// Holds the advert identifiers (the configuration answer replaces the scene's values) and registers the
+/// install with the configuration server once.
+/// </summary>
+public class ServerDataManager : Component
+{
+    public static ServerDataManager? Instance;
+
+    /// <summary>Not read by the game.</summary>
+    public string AdmobAppId = "primary-sample-app";
+    public string AdmobIntId = "";
+    public string AdmobVideoId = "";
+    public string AdmobBnrId = "";
+    public string AdmobNativeId = "";
+    public string AdmobOpenAppId = "";
+    public string SecondNetAppID = "";
+    public string SecondNetIntID = "";
+    public string SecondNetVideoID = "";
+    public string GameName = "";
+    public string PkgName = "";
+    public string TokenNum = "";
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        Instance = this;
+        if (Prefs.GetInt(Keys.FirstTime, Keys.FirstTimeDefault) == 0)
+        {
+            StartSequence(Upload());
+            // Written as the upload starts: a failed registration is not tried again.
+            Prefs.SetInt(Keys.FirstTime, 1);
+        }
+    }
+
+    private IEnumerator<Wait> Upload()
+    {
+        var form = new List<KeyValuePair<string, string>>
+        {
+            new("name", GameName),
+            new("package_name", PkgName),
+            new("token_no", TokenNum),
+        };
+        var request = APIManager.StartRequest(APIManager.Method.Post, "adddetails", form);
+        yield return Wait.For(request);
+        if (request.Result == WebResult.Success) Log.Info("Token Success!");
+        else Log.Info(request.Error);
+    }
+}
