@@ -31,6 +31,14 @@ public static class GameTime
         FrameCount++;
     }
 
+    /// <summary>A frame in which the game stands still (an advert covers it): only the real clock moves.</summary>
+    internal static void AdvanceUnscaledOnly(float unscaledDelta)
+    {
+        UnscaledDeltaTime = unscaledDelta;
+        DeltaTime = 0f;
+        PreciseUnscaledTime += unscaledDelta;
+    }
+
     internal static void Reset()
     {
         s_timeScale = 1f;

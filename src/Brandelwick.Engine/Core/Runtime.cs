@@ -67,7 +67,10 @@ public static class Runtime
             Input.BeginFrame();
             if (AdOverlay.IsShowing)
             {
-                // A full-screen advert covers the game, as on a phone: the game's frames and time stand still.
+                // A full-screen advert covers the game, as on a phone: the game's frames and time stand still,
+                // while the real clock, the frame hooks (the player's stand-ins) and web answers go on.
+                GameTime.AdvanceUnscaledOnly(unscaledDelta);
+                for (int i = 0; i < s_frameHooks.Count; i++) s_frameHooks[i]();
                 AdServer.Poll();
                 AdOverlay.Step(unscaledDelta);
                 return;
