@@ -263,11 +263,12 @@ public sealed class VehicleController : Component
 
         // Mode tuning: front grip, rear grip, how hard the tyres bite sideways, power, steering, handbrake grip.
         float gripFront = 1f, gripRear = 1f, biteFront = 0.85f, biteRear = 0.85f, power = 1f, steerRate = 1f,
-            steerHigh = 1f, handbrakeGrip = 0.45f, rearDrive = 1f - spec.FrontDriveShare, yawDamp = 0f, longWeight = 0.6f;
+            steerHigh = 1f, handbrakeGrip = 0.6f, rearDrive = 1f - spec.FrontDriveShare, yawDamp = 0f, longWeight = 0.6f;
         switch (mode)
         {
             case HandlingMode.Drift:
-                gripRear = 0.62f; biteRear = 0.22f; handbrakeGrip = 0.2f; rearDrive = 1f; steerHigh = 1.6f; longWeight = 1f;
+                gripRear = 0.8f; biteRear = 0.4f; handbrakeGrip = 0.25f; rearDrive = 1f; steerHigh = 1.5f; longWeight = 0.85f;
+                yawDamp = 0.15f;
                 break;
             case HandlingMode.Fun:
                 gripFront = 1.25f; gripRear = 1.3f; biteFront = biteRear = 0.9f; power = 1.35f; steerRate = 1.6f;
@@ -395,11 +396,12 @@ public sealed class VehicleController : Component
             fl -= MathF.Sign(vf) * fb;
 
             // Lateral: push back the sideways slide, as far as the grip allows.
+            // Pulling or braking hard uses up some of that grip (how much depends on the mode).
+            fl = Math.Clamp(fl, -maxF, maxF);
             float fs = -vs * quarterMass / h * bite;
             float lon = fl * longWeight;
             float latMax = MathF.Sqrt(MathF.Max(maxF * maxF - lon * lon, 0f));
             fs = Math.Clamp(fs, -latMax, latMax);
-            fl = Math.Clamp(fl, -maxF, maxF);
 
             impulse[i] = (wheelFwd * fl + side * fs + up * nLoad) * h;
             // Tyre forces act a bit above the road so hard corners lean the car rather than roll it over.
