@@ -15,7 +15,7 @@ public static class PromoSetup
         // The bridge first, so the manager's package query finds it in place.
         var bridge = scene.CreateObject("JarLoaderObj");
         bridge.AddComponent<JarLoader>();
-        bridge.KeepAcrossSceneLoads();
+        KeepIfRunning(bridge);
 
         var obj = scene.CreateObject("IAS_Manager");
         var manager = obj.AddComponent<IAS_Manager>();
@@ -26,6 +26,13 @@ public static class PromoSetup
         manager.isAd1 = true;
         manager.isAd2 = true;
         manager.isAd3 = true;
-        obj.KeepAcrossSceneLoads();
+        KeepIfRunning(obj);
+    }
+
+    // A scene still being built is kept by the start-up scene's keeper once it runs; marking it now would
+    // pull the object out of the scene before it comes to life.
+    private static void KeepIfRunning(SceneObject obj)
+    {
+        if (obj.Scene is { IsRunning: true }) obj.KeepAcrossSceneLoads();
     }
 }

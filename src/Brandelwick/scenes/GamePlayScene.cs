@@ -343,6 +343,7 @@ public static class GamePlayScene
         Ui.Button(card, "Continue", "CONTINUE", c, nameof(canvas_handler.Continue), Ui.BottomRight, new Vector2(240, 70), new Vector2(-40, -30), Ui.GoColor).IsDefault = true;
         done.SetActive(false);
         c.M_complete_Panel = done;
+        BannerWidgets.AddMainBanner(done, 3, Ui.Bottom, new Vector2(400, 100), new Vector2(0, -16));
 
         var failed = Ui.FullPanel(canvas, "FailedPanel", Dim);
         var fcard = Card(failed, "MISSION FAILED", new Vector2(680, 360));
@@ -368,6 +369,7 @@ public static class GamePlayScene
         Ui.Button(card, "MoreGames", "MORE GAMES", c, nameof(canvas_handler.MoreGames), Ui.BottomRight, new Vector2(170, 56), new Vector2(-100, -30), fontSize: 22);
         panel.SetActive(false);
         c.Pause_Panel = panel;
+        BannerWidgets.AddMainBanner(panel, 2, Ui.Left, new Vector2(320, 80), new Vector2(20, 0));
     }
 
     private static void BuildQuitPanel(SceneObject canvas, canvas_handler c)
@@ -379,6 +381,7 @@ public static class GamePlayScene
         Ui.Button(card, "No", "NO", c, nameof(canvas_handler.Quit), Ui.BottomRight, new Vector2(200, 64), new Vector2(-50, -30), Ui.GoColor).IsDefault = true;
         panel.SetActive(false);
         c.Quit_Panel = panel;
+        BannerWidgets.AddBackscreenBanners(panel, Ui.Bottom, offset: new Vector2(0, -40));
     }
 
     private static void BuildRatePrompt(SceneObject canvas, canvas_handler c)

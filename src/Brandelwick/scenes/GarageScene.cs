@@ -161,6 +161,7 @@ public static class GarageScene
         Ui.FullText(selected, "Label", "Selected", 36f, bold: true);
         menu.Selected_text = selected;
         menu.MainMenu_Panel = main;
+        BannerWidgets.AddMainBanner(main, 1, Ui.Top, new Vector2(360, 90), new Vector2(0, 20));
 
         // Quit dialog over a dimmed screen.
         var quit = Ui.FullPanel(canvas, "QuitPanel", new Color(0, 0, 0, 0.6f));
@@ -169,6 +170,7 @@ public static class GarageScene
         Ui.Button(dialog, "Yes", "Yes", menu, nameof(MainMenu_handler.Quit_Yes), Ui.BottomLeft, new Vector2(200, 76), new Vector2(48, -40), Ui.DangerColor, 32f);
         Ui.Button(dialog, "No", "No", menu, nameof(MainMenu_handler.Quit), Ui.BottomRight, new Vector2(200, 76), new Vector2(-48, -40), Ui.ButtonColor, 32f).IsDefault = true;
         menu.Quit_panel = quit;
+        BannerWidgets.AddBackscreenBanners(quit, Ui.Bottom, offset: new Vector2(0, -40));
 
         // Full-screen covers: start, loading, and the advert's loading screen.
         var start = Ui.FullPanel(canvas, "StartPanel", Color.FromHex("#101319"));
