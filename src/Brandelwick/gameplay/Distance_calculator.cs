@@ -214,7 +214,7 @@ public class Distance_calculator : Component
         if (!opponent.Exists()) return;
         var list = opponent.Components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].GetType().Name == "WaypointFollower") list[i].Enabled = on;
+            if (list[i] is WaypointFollower f) f.Enabled = on;
     }
 
     protected override void OnTriggerEntered(TriggerVolume other)

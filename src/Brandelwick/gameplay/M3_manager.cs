@@ -59,8 +59,7 @@ public class M3_manager : Component
     {
         canvas_handler.Mission_Completed_bool = true;
         MainCamera ??= MissionLookup.ChaseCamera();
-        var follow = MainCamera.Exists() ? MainCamera.GetComponent<CameraFollow>() : null;
-        if (follow != null) follow.Enabled = false;
+        ChaseCam.SetEnabled(MainCamera, false);
         if (Player.Exists()) MissionLookup.ControllerOf(Player.Root)?.StopEngine();
         Canvas_Handler?.Mission_complete_sound();
         Stars_Got();

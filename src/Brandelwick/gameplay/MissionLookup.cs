@@ -28,12 +28,7 @@ public static class MissionLookup
     }
 
     /// <summary>The chase camera's object.</summary>
-    public static SceneObject? ChaseCamera()
-    {
-        var follow = Scene.FindFirst<CameraFollow>();
-        if (follow != null) return follow.Object;
-        return Scene.FindWithTag("MainCamera");
-    }
+    public static SceneObject? ChaseCamera() => ChaseCam.Find();
 
     /// <summary>
     /// The nearest component of a type on the object or its ancestors, up to the root: the owner of a pickup or

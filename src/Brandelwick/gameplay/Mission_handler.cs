@@ -42,8 +42,7 @@ public class Mission_handler : Component
         if (other.Tag == "Player_collider")
         {
             canvas_handler.Mission_Completed_bool = true;
-            var follow = camera.Exists() ? camera.GetComponent<CameraFollow>() : null;
-            if (follow != null) follow.Enabled = false;
+            ChaseCam.SetEnabled(camera, false);
             MissionLookup.ControllerOf(other.RootObject)?.KillEngine();
             Canvas_Handler?.Mission_complete_sound();
             Stars_Got();

@@ -188,8 +188,3 @@ public sealed class DistanceTests : IDisposable
         foreach (var car in cars) Assert.False(car.GetComponent<VehicleController>()!.Enabled);
     }
 }
-
-/// <summary>Stands in for the opponent's path follower.</summary>
-public sealed class WaypointFollower : Component
-{
-}
