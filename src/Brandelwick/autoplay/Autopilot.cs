@@ -202,7 +202,7 @@ public sealed class Autopilot
         _steering.ResetMotion();
         _context.Now = GameTime.Time;
         _strategy.Begin(_context);
-        Log.Info($"Autoplay: mission {mission} started ({_strategy.Kind})");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: mission {mission} started ({_strategy.Kind}) at {GameTime.Time:0.0} s"));
     }
 
     private void PlayMission(canvas_handler ch)

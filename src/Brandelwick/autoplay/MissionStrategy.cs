@@ -115,6 +115,12 @@ public abstract class MissionStrategy
                 case 5: return new RaceStrategy();
             }
         }
+        var spawner = group.GetComponentInChildren<Balls_creatrot>();
+        if (spawner != null) return new ChaseStrategy(spawner);
+        var gifts = group.GetComponentInChildren<M3_manager>();
+        if (gifts != null) return new GiftStrategy(gifts);
+        var course = group.GetComponentInChildren<Handle_checkPoint>();
+        if (course != null) return new CourseStrategy(course);
         return new GoalStrategy();
     }
 }

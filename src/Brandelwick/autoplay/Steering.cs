@@ -264,8 +264,8 @@ public sealed class Steering
 
     private float Brake(float wantedKmh)
     {
-        if (_signedSpeedKmh > wantedKmh + 1f) return -1f;
-        if (_signedSpeedKmh < -1f) return 1f;
+        if (_signedSpeedKmh > wantedKmh + 4f) return -1f;
+        if (_signedSpeedKmh < -4f) return 1f;
         return 0f;
     }
 
