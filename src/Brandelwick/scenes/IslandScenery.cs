@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brandelwick.Engine;
+using Brandelwick.Engine.Physics;
 
 namespace Brandelwick;
 
@@ -14,6 +15,7 @@ public static class IslandScenery
     private const float GroundDepth = 2f;
     private const float RoadHeight = 0.04f;
     private const int ChunkSize = 40;
+    public const float SeaFloor = -8f;
 
     private static readonly Color Concrete = Color.FromHex("#B8B2A6");
     private static readonly Color Roof = Color.FromHex("#4A4E55");
@@ -24,6 +26,8 @@ public static class IslandScenery
 
     public static IEnumerable<object?> Build(Scene scene, IslandMap map, SceneObject root)
     {
+        // The map brings its own ground; the world's endless floor only catches what falls into the sea.
+        PhysicsWorld.Of(scene).FlatGroundY = SeaFloor;
         var ground = scene.CreateObject("Ground", root);
         BuildGround(scene, map, ground);
         yield return null;
@@ -61,9 +65,9 @@ public static class IslandScenery
     /// <summary>Marks an object as solid scenery for the vehicles.</summary>
     public static void Solid(SceneObject obj, Vector3 size, Vector3 center = default)
     {
-        _ = obj;
-        _ = size;
-        _ = center;
+        var col = obj.AddComponent<StaticCollider>();
+        col.Size = size;
+        col.Center = center;
     }
 
     public static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool isStatic = true, Vector3 offset = default)
