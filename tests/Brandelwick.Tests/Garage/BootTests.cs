@@ -26,6 +26,24 @@ public sealed class BootTests
     }
 
     [Fact]
+    public void Start_up_brings_every_run_long_service_to_life_before_the_garage_starts()
+    {
+        using var g = new GarageRun(startScene: BootScene.SceneName, toMenu: false);
+        Assert.NotNull(AdmobManager.instance);
+        Assert.NotNull(AdmobManagerInt.Instance);
+        Assert.NotNull(AdmobvideoReward.Instance);
+        Assert.NotNull(ServerDataManager.Instance);
+        Assert.NotNull(SecondNetIntAds.Instance);
+        Assert.NotNull(SecondNetVideoAds.Instance);
+        Assert.NotNull(IAS_Manager.Instance);
+        Assert.True(JarLoader.ScriptReady);
+        Assert.NotNull(Scene.FindFirst<APIManager>());
+        foreach (var root in Runtime.PersistentScene.Roots)
+            Assert.True(root.ActiveInHierarchy, root.Name);
+        Assert.Equal(0.5f, AdmobManager.instance!.Object.GetComponent<AudioSource>()!.Volume);
+    }
+
+    [Fact]
     public void The_garage_started_on_its_own_still_has_the_run_long_objects()
     {
         using var g = new GarageRun(toMenu: false);

@@ -65,6 +65,25 @@ public sealed class GarageTests
         Assert.Equal("Price: 1000", g.Menu.Price_text!.Value);
     }
 
+    [Theory]
+    [InlineData(999)]
+    [InlineData(1000)]
+    public void Every_Buy_press_requests_a_rewarded_advert_whether_or_not_the_purchase_succeeds(int cash)
+    {
+        using var g = new GarageRun(() => Prefs.SetInt(Keys.GameScore, cash));
+        ShowVehicle(g, 1);
+        var rewarded = AdmobvideoReward.Instance!;
+        // Adverts allowed and online from this press on; nothing was loaded while they were off.
+        App.Offline = false;
+        Datamanager.Instance!.isads = 1;
+        Assert.Null(rewarded.rewardedAd);
+
+        g.Host.Click(GarageScene.BuyPath);
+
+        // With no advert ready the adapter answers the request by loading one.
+        Assert.NotNull(rewarded.rewardedAd);
+    }
+
     [Fact]
     public void After_a_purchase_the_label_keeps_the_price_until_the_vehicle_is_shown_again()
     {
