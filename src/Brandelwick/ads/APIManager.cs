@@ -50,6 +50,7 @@ public class APIManager : Singleton<APIManager>
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             // Keeps a missing or odd setting from turning into a local file read.
+            Log.Info($"No configuration server is set; {function} is not sent");
             address = "unset:/" + function;
         }
         var request = method == Method.Get ? WebRequest.Get(address) : WebRequest.PostForm(address, formData);

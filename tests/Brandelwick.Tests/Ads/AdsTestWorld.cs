@@ -15,7 +15,7 @@ internal sealed class AdsTestWorld : IDisposable
     private readonly Action<LogLevel, string> _listener;
     private readonly List<(LogLevel Level, string Text)> _lines = new();
 
-    public AdsTestWorld(string? serverBase, string? dataDir = null, bool offline = false, Action<Scene>? extra = null, bool withServices = true)
+    public AdsTestWorld(string? serverBase, string? dataDir = null, bool offline = false, Action<Scene>? extra = null, bool withServices = true, Action? beforeStart = null)
     {
         var settings = new GameSettings();
         settings.UseServices(serverBase);
@@ -23,6 +23,7 @@ internal sealed class AdsTestWorld : IDisposable
         Host = GameSetup.CreateHeadless(new HostOptions { DataDir = dataDir, Offline = offline });
         _listener = (level, text) => { lock (_lines) _lines.Add((level, text)); };
         Log.Written += _listener;
+        beforeStart?.Invoke();
         SceneManager.Register(SceneName, scene =>
         {
             if (withServices)
@@ -63,14 +64,14 @@ internal sealed class AdsTestWorld : IDisposable
     /// <summary>Turns the switch on as the configuration answer would.</summary>
     public static void AllowAds() => Datamanager.Instance!.isads = 1;
 
-    /// <summary>Runs until the advert over the window has been up long enough to close, then closes it.</summary>
+    /// <summary>Waits (in frames) until the advert over the window can be closed, then closes it with its button.</summary>
     public void CloseOverlay()
     {
         var overlay = AdOverlay.Current;
         Assert.NotNull(overlay);
-        RunUntil(() => AdOverlay.Current is { CanClose: true } || AdOverlay.Current is { CanSkip: true } && overlay.Format == AdFormat.Interstitial, 5);
-        while (!overlay.CanClose) Host.Step();
+        Assert.True(Host.RunUntil(() => overlay.CanClose, 60 * 20));
         Host.Click(AdOverlay.ObjectName + "/Close");
+        Assert.True(overlay.Ended);
     }
 
     public void Dispose()

@@ -1,0 +1,129 @@
+using Brandelwick.Engine;
+
+namespace Brandelwick.Tests.Ads;
+
+/// <summary>The configuration answer, served by a plain loopback server, and what it does to the ids and the switch.</summary>
+public sealed class ConfigurationAnswerTests
+{
+    private const string Ids = "\"name\":\"Brandelwick\",\"admob_init\":\"int-A\",\"admob_rewarded\":\"rew-A\",\"unity_appid\":\"app-A\",\"unity_init\":\"sint-A\",\"unity_reward\":\"srew-A\"";
+    private const string Other = "{\"token_no\":\"5208\",\"name\":\"City Bus\",\"admob_init\":\"cb\",\"admob_rewarded\":\"cb\",\"unity_appid\":\"cb\",\"unity_init\":\"cb\",\"unity_reward\":\"cb\",\"start_ad\":true}";
+
+    private static string Answer(string status, params string[] entries) => "{\"status\":" + status + ",\"data\":[" + string.Join(",", entries) + "]}";
+    private static string Entry(string token, string startAd, string ids = Ids) => "{\"token_no\":" + token + "," + ids + ",\"start_ad\":" + startAd + "}";
+
+    public static TheoryData<string, int, string, int, string, string?> Answers => new()
+    {
+        // description, HTTP status, body, switch afterwards, interstitial id afterwards, switch log line
+        { "on", 200, Answer("200", Other, Entry("\"7341\"", "true")), 1, "int-A", "1111111111111" },
+        { "literal false", 200, Answer("200", Entry("\"7341\"", "false")), 0, "int-A", "0000000000000" },
+        { "text false", 200, Answer("200", Entry("\"7341\"", "\"false\"")), 1, "int-A", "1111111111111" },
+        { "number token", 200, Answer("200", Entry("7341", "true")), 1, "int-A", "1111111111111" },
+        { "quoted token", 200, Answer("200", Entry("\"\\\"7341\\\"\"", "true")), 1, "int-A", "1111111111111" },
+        { "status as text", 200, Answer("\"200\"", Entry("\"7341\"", "true")), 0, "scene-int", null },
+        { "empty data", 200, Answer("200"), 0, "scene-int", null },
+        { "no match", 200, Answer("200", Other, Entry("\"7342\"", "true")), 0, "scene-int", null },
+        { "error status with an answer", 500, Answer("200", Entry("\"7341\"", "true")), 1, "int-A", "1111111111111" },
+        { "error status with a message", 404, "{\"status\":404,\"message\":\"no such game\"}", 0, "scene-int", null },
+        { "not json", 200, "<html>down for maintenance</html>", 0, "scene-int", null },
+        { "no data", 200, "{\"status\":200}", 0, "scene-int", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Answer_sets_the_ids_and_the_switch(string description, int status, string body, int isads, string interstitialId, string? switchLine)
+    {
+        using var server = new FixedAnswerServer(status, body);
+        using var world = StartWorld(server.BaseAddress);
+
+        RunUntilAnswered(world, server);
+
+        Assert.True(Prefs.GetInt(Keys.isads, -1) == isads, description);
+        Assert.Equal(interstitialId, ServerDataManager.Instance!.AdmobIntId);
+        int onLines = world.Count("1111111111111"), offLines = world.Count("0000000000000");
+        Assert.Equal(switchLine == null ? 0 : 1, onLines + offLines);
+        if (switchLine != null) Assert.Equal(1, world.Count(switchLine));
+        Assert.Single(server.Requests, r => r.Method == "GET" && r.Path == "/game/gamedetailsdata");
+    }
+
+    [Fact]
+    public void First_matching_entry_wins_and_fills_every_id_in_order()
+    {
+        var second = "\"name\":\"Later\",\"admob_init\":\"int-B\",\"admob_rewarded\":\"rew-B\",\"unity_appid\":\"app-B\",\"unity_init\":\"sint-B\",\"unity_reward\":\"srew-B\"";
+        using var server = new FixedAnswerServer(200, Answer("200", Entry("\"7341\"", "false"), Entry("\"7341\"", "true", second)));
+        using var world = StartWorld(server.BaseAddress);
+
+        RunUntilAnswered(world, server);
+
+        var ids = ServerDataManager.Instance!;
+        Assert.Equal(("Brandelwick", "7341", "int-A", "rew-A", "app-A", "sint-A", "srew-A"),
+            (ids.GameName, ids.TokenNum, ids.AdmobIntId, ids.AdmobVideoId, ids.SecondNetAppID, ids.SecondNetIntID, ids.SecondNetVideoID));
+        Assert.Equal(0, Prefs.GetInt(Keys.isads, -1));
+        Assert.Equal(1, world.Count("name==>Brandelwick"));
+        Assert.DoesNotContain("name==>Later", world.Texts);
+        Assert.Contains("2", world.Texts);
+    }
+
+    [Fact]
+    public void A_missing_key_stops_at_that_field_and_leaves_the_switch_alone()
+    {
+        var partial = "\"name\":\"Brandelwick\",\"admob_init\":\"int-A\",\"admob_rewarded\":\"rew-A\",\"unity_appid\":\"app-A\",\"unity_reward\":\"srew-A\"";
+        using var server = new FixedAnswerServer(200, Answer("200", Entry("\"7341\"", "true", partial)));
+        using var world = StartWorld(server.BaseAddress);
+
+        RunUntilAnswered(world, server);
+
+        var ids = ServerDataManager.Instance!;
+        Assert.Equal(("app-A", "scene-sint", "scene-srew"), (ids.SecondNetAppID, ids.SecondNetIntID, ids.SecondNetVideoID));
+        Assert.Equal(0, Prefs.GetInt(Keys.isads, -1));
+        Assert.Contains(world.Texts, t => t.Contains("unity_init", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_transport_error_changes_nothing()
+    {
+        using var world = StartWorld($"http://127.0.0.1:{FixedAnswerServer.FreePort()}");
+        int before = WebRequest.StartedCount;
+        world.RunUntil(() => WebRequest.StartedCount > before);
+        world.RunFor(0.5);
+
+        Assert.Equal(0, Prefs.GetInt(Keys.isads, -1));
+        Assert.Equal("scene-int", ServerDataManager.Instance!.AdmobIntId);
+        Assert.DoesNotContain(world.Texts, t => t.StartsWith('{'));
+    }
+
+    [Fact]
+    public void The_request_waits_for_the_device_to_come_online_then_two_seconds()
+    {
+        using var server = new FixedAnswerServer(200, Answer("200", Entry("\"7341\"", "true")));
+        using var world = StartWorld(server.BaseAddress, offline: true);
+        int before = WebRequest.StartedCount;
+
+        world.Host.RunSeconds(10f);
+        Assert.Equal(before, WebRequest.StartedCount);
+        App.Offline = false;
+        float online = world.Host.Time;
+        Assert.True(world.Host.RunUntil(() => WebRequest.StartedCount > before, 60 * 5));
+
+        Assert.InRange(world.Host.Time - online, 2f, 2.05f);
+        RunUntilAnswered(world, server);
+        Assert.Equal(1, Prefs.GetInt(Keys.isads, -1));
+    }
+
+    /// <summary>A run whose registration is already done, with recognisable scene ids.</summary>
+    private static AdsTestWorld StartWorld(string serverBase, bool offline = false)
+    {
+        var world = new AdsTestWorld(serverBase, offline: offline, beforeStart: () => Prefs.SetInt(Keys.FirstTime, 1));
+        var ids = ServerDataManager.Instance!;
+        ids.AdmobIntId = "scene-int";
+        ids.SecondNetIntID = "scene-sint";
+        ids.SecondNetVideoID = "scene-srew";
+        return world;
+    }
+
+    private static void RunUntilAnswered(AdsTestWorld world, FixedAnswerServer server)
+    {
+        world.RunUntil(() => server.Requests.Count > 0);
+        // The answer is handled within a few frames of its arrival; give it real time to come back.
+        world.RunFor(0.3);
+    }
+}
