@@ -83,7 +83,13 @@ public sealed class RoadGraph
         _scratch.Clear();
         for (int n = b; n != -1; n = _from[n]) _scratch.Add(n);
         int start = into.Count;
-        for (int i = _scratch.Count - 1; i >= 0; i--) into.Add(_nodes[_scratch[i]]);
+        for (int i = _scratch.Count - 1; i >= 0; i--)
+        {
+            var p = _nodes[_scratch[i]];
+            // Crossings are one waypoint of each road at the same spot; keep one.
+            if (into.Count > start && Flat(into[^1] - p).LengthSquared() < 1f) continue;
+            into.Add(p);
+        }
         TrimEnds(into, start, from, to);
     }
 

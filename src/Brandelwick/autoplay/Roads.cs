@@ -5,8 +5,8 @@ namespace Brandelwick.Autoplay;
 /// <summary>Builds the road graph from the map of the running scene.</summary>
 public static class Roads
 {
-    /// <summary>Road polylines are cut into waypoints this far apart, so that crossings fall near a waypoint of each road.</summary>
-    public const float Spacing = 16f;
+    /// <summary>Waypoints along a road are at most this far apart.</summary>
+    public const float Spacing = 20f;
 
     private static IslandMap? s_map;
     private static RoadGraph? s_graph;
@@ -22,24 +22,68 @@ public static class Roads
         return s_graph;
     }
 
+    /// <summary>
+    /// Every road becomes a chain of waypoints that includes each point where it meets another road, so crossings are
+    /// shared waypoints and routes turn exactly there.
+    /// </summary>
     public static RoadGraph Build(IslandMap map)
     {
-        var graph = new RoadGraph { JoinDistance = Spacing * 0.75f };
+        var graph = new RoadGraph { JoinDistance = 1.5f };
+        var roads = map.Roads;
         var points = new List<Vector3>();
-        foreach (var road in map.Roads)
+        var cuts = new List<float>();
+        for (int r = 0; r < roads.Count; r++)
         {
             points.Clear();
-            for (int i = 0; i < road.Points.Length; i++)
+            var pts = roads[r].Points;
+            for (int i = 0; i + 1 < pts.Length; i++)
             {
-                var p = new Vector3(road.Points[i].X, 0f, road.Points[i].Y);
-                if (i == 0) { points.Add(p); continue; }
-                var a = points[^1];
-                float len = Vector3.Distance(a, p);
-                int steps = Math.Max(1, (int)MathF.Ceiling(len / Spacing));
-                for (int s = 1; s <= steps; s++) points.Add(Vector3.Lerp(a, p, s / (float)steps));
+                var a = pts[i];
+                var b = pts[i + 1];
+                cuts.Clear();
+                cuts.Add(0f);
+                cuts.Add(1f);
+                for (int o = 0; o < roads.Count; o++)
+                {
+                    if (o == r) continue;
+                    var q = roads[o].Points;
+                    for (int j = 0; j + 1 < q.Length; j++)
+                        if (Cross(a, b, q[j], q[j + 1], out float t)) cuts.Add(t);
+                }
+                cuts.Sort();
+                for (int c = 0; c < cuts.Count; c++)
+                {
+                    if (c > 0 && cuts[c] - cuts[c - 1] < 1e-4f) continue;
+                    var p = Vector2.Lerp(a, b, cuts[c]);
+                    var p3 = new Vector3(p.X, 0f, p.Y);
+                    if (points.Count > 0)
+                    {
+                        var last = points[^1];
+                        float len = Vector3.Distance(last, p3);
+                        if (len < 0.5f) continue;
+                        int steps = (int)MathF.Ceiling(len / Spacing);
+                        for (int s = 1; s < steps; s++) points.Add(Vector3.Lerp(last, p3, s / (float)steps));
+                    }
+                    points.Add(p3);
+                }
             }
             graph.AddRoad(points);
         }
         return graph;
+    }
+
+    /// <summary>Where segment ab meets segment cd, as a fraction along ab (ends included).</summary>
+    private static bool Cross(Vector2 a, Vector2 b, Vector2 c, Vector2 d, out float t)
+    {
+        t = 0;
+        var r = b - a;
+        var s = d - c;
+        float den = r.X * s.Y - r.Y * s.X;
+        if (MathF.Abs(den) < 1e-6f) return false; // parallel roads never cross
+        var ac = c - a;
+        t = (ac.X * s.Y - ac.Y * s.X) / den;
+        float u = (ac.X * r.Y - ac.Y * r.X) / den;
+        const float eps = 1e-4f;
+        return t >= -eps && t <= 1 + eps && u >= -eps && u <= 1 + eps;
     }
 }
