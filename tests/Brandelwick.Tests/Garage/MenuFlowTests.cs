@@ -44,6 +44,21 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void Play_requests_an_interstitial_and_the_switch_does_not_wait_for_it()
+    {
+        using var g = new GarageRun();
+        var interstitials = AdmobManagerInt.Instance!;
+        App.Offline = false;
+        Datamanager.Instance!.isads = 1;
+        Assert.Null(interstitials.interstitial);
+
+        g.Host.Click(GarageScene.PlayPath);
+
+        Assert.NotNull(interstitials.interstitial); // none was ready, so the request starts a load
+        Assert.True(g.Host.RunUntil(() => g.InGamePlay, 10));
+    }
+
+    [Fact]
     public void Play_before_the_background_load_began_still_reaches_the_gameplay_scene()
     {
         using var g = new GarageRun(toMenu: false);
