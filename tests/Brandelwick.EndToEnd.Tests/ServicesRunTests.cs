@@ -1,0 +1,86 @@
+using Brandelwick.Desktop;
+using Brandelwick.Engine;
+using Brandelwick.Engine.Ads;
+using Brandelwick.Engine.Hosting;
+using Microsoft.Data.Sqlite;
+
+namespace Brandelwick.EndToEnd.Tests;
+
+/// <summary>Headless runs with the embedded services, as the command line starts them, from a fresh data folder.</summary>
+public sealed class ServicesRunTests
+{
+    [Fact]
+    public void First_run_registers_turns_adverts_on_and_shows_an_interstitial_on_Play_and_a_second_run_registers_nothing()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("bw-e2e-services-").FullName;
+        var lines = new List<string>();
+        void Collect(LogLevel level, string text)
+        {
+            lock (lines) lines.Add(text);
+        }
+        bool Logged(string text)
+        {
+            lock (lines) return lines.Contains(text);
+        }
+        Log.Written += Collect;
+        try
+        {
+            using (Start(dataDir, out var host))
+            using (host)
+            {
+                Assert.True(host.RunUntilReal(() => Prefs.GetInt(Keys.isads, 0) == 1 && Logged("Token Success!") && Logged("HandleAdLoaded event received"),
+                    TimeSpan.FromSeconds(20)), "adverts did not come on");
+                Assert.True(host.RunUntil(() => host.CanClick(GarageScene.PlayPath), 60 * 10), "Play never became clickable");
+
+                host.Click(GarageScene.PlayPath);
+
+                var overlay = AdOverlay.Current;
+                Assert.NotNull(overlay);
+                Assert.Equal(("primary", AdFormat.Interstitial), (overlay.Network, overlay.Format));
+                Assert.True(Logged("AdShow"));
+                Assert.Equal(1, Prefs.GetInt(Keys.FirstTime, 0));
+                Assert.Equal(1, Prefs.GetInt(Keys.isads, 0));
+            }
+            Assert.Equal(1, RegistrationRows(dataDir));
+            Assert.True(File.Exists(Path.Combine(dataDir, GameSettings.FileName)));
+
+            lock (lines) lines.Clear();
+            using (Start(dataDir, out var host))
+            using (host)
+            {
+                Assert.True(host.RunUntilReal(() => Prefs.GetInt(Keys.isads, 0) == 1, TimeSpan.FromSeconds(20)));
+                host.RunUntilReal(() => false, TimeSpan.FromSeconds(0.3));
+                Assert.False(Logged("Token Success!"));
+            }
+            Assert.Equal(1, RegistrationRows(dataDir));
+        }
+        finally
+        {
+            Log.Written -= Collect;
+            GameSettings.Current = new GameSettings();
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The command line's start: settings and services first, then the headless game in the start-up scene.</summary>
+    private static ServicesLauncher Start(string dataDir, out HeadlessHost host)
+    {
+        var options = GameOptions.Parse(["--headless", "--services", "embedded", "--data-dir", dataDir], out var error);
+        Assert.Null(error);
+        var launcher = ServicesLauncher.Start(options!);
+        Assert.NotNull(launcher.BaseAddress);
+        host = GameSetup.CreateHeadless(new HostOptions { DataDir = dataDir });
+        host.LoadScene(HeadlessRunner.StartScene(options!));
+        return launcher;
+    }
+
+    private static long RegistrationRows(string dataDir)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(dataDir, ServicesLauncher.DatabaseFile)};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM registrations";
+        return Convert.ToInt64(command.ExecuteScalar());
+    }
+}

@@ -1,0 +1,80 @@
+using Brandelwick.Engine;
+
+namespace Brandelwick.Tests.Ads;
+
+public sealed class SettingsAndRootTests
+{
+    [Fact]
+    public void Settings_file_is_written_with_the_defaults_when_absent_and_read_back()
+    {
+        var dir = Directory.CreateTempSubdirectory("bw-settings-").FullName;
+        try
+        {
+            var first = GameSettings.Load(dir);
+            Assert.True(File.Exists(Path.Combine(dir, GameSettings.FileName)));
+            var text = File.ReadAllText(Path.Combine(dir, GameSettings.FileName));
+            File.WriteAllText(Path.Combine(dir, GameSettings.FileName),
+                text.Replace(first.QuizPortal, "https://quiz.example/play", StringComparison.Ordinal));
+
+            var again = GameSettings.Load(dir);
+            Assert.Equal("https://quiz.example/play", again.QuizPortal);
+            Assert.Equal(first.ConfigServer, again.ConfigServer);
+            again.UseServices("http://127.0.0.1:6000/");
+            Assert.Equal(("http://127.0.0.1:6000", "http://127.0.0.1:6000", "http://127.0.0.1:6000"), (again.ConfigServer, again.BannerServer, again.AdServer));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_broken_settings_file_is_logged_and_the_defaults_apply()
+    {
+        var dir = Directory.CreateTempSubdirectory("bw-settings-").FullName;
+        var lines = new List<string>();
+        void Collect(LogLevel _, string t) => lines.Add(t);
+        Log.Written += Collect;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, GameSettings.FileName), "{ \"configServer\": ");
+            var s = GameSettings.Load(dir);
+            Assert.Equal(new GameSettings().ConfigServer, s.ConfigServer);
+            Assert.Contains(lines, l => l.Contains(GameSettings.FileName, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.Written -= Collect;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_advert_root_keeps_its_music_across_scene_loads_and_a_second_root_is_destroyed()
+    {
+        using var world = new AdsTestWorld(null, extra: scene =>
+        {
+            var extraRoot = scene.CreateObject("SecondRoot");
+            extraRoot.AddComponent<AdmobManager>();
+        });
+        world.Host.Step();
+
+        var root = AdmobManager.instance!;
+        Assert.Equal("AdmobManager", root.Name);
+        Assert.True(root.Source!.IsPlaying);
+        Assert.True(root.Source.Loop);
+        Assert.Null(Scene.Find("SecondRoot"));
+        Assert.Same(root, AdmobvideoReward.Instance!.GetComponent<AdmobManager>());
+
+        SceneManager.Register("Other", _ => { });
+        world.Host.LoadScene("Other");
+        world.Host.Step();
+        Assert.Same(root, AdmobManager.instance);
+        Assert.True(root.Source.IsPlaying);
+        Assert.NotNull(AdmobManagerInt.Instance);
+        Assert.True(AdmobManagerInt.Instance.Object.Exists());
+        Assert.True(ServerDataManager.Instance!.Object.Exists());
+        Assert.True(Singleton<APIManager>.Instance.Object.Exists());
+        Assert.Single(Scene.FindAll<APIManager>());
+    }
+}
