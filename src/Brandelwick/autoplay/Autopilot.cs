@@ -129,7 +129,7 @@ public sealed class Autopilot
     /// <summary>Closes a full-screen advert or the rate prompt when one covers the game; true while one does.</summary>
     private bool CloseCoveringScreens()
     {
-        if (AdOverlay.Covering(out var close))
+        if (AdScreen.Covering(out var close))
         {
             if (close != null && GameTime.UnscaledTime >= _nextTap && _ui.Tap(close)) _nextTap = GameTime.UnscaledTime + 0.3f;
             return true;
