@@ -191,11 +191,37 @@ public sealed class AdvertDispatchTests : IDisposable
     {
         using var world = StartWithAdsLoaded();
         world.ClearLog();
-        AdmobvideoReward.Instance!.ShowRewardAdd();
+        var shown = AdmobvideoReward.Instance!.rewardedAd!;
+        AdmobvideoReward.Instance.ShowRewardAdd();
+        // A rewarded advert shows once per load.
+        shown.Show();
         world.Host.RunSeconds(6f);
         world.Host.Click("AdOverlay/Skip");
 
-        Assert.Equal(new[] { "HandleRewardedAdOpening event received", "HandleRewardedAdClosed event received" }, world.Texts);
+        Assert.Equal(new[]
+        {
+            "HandleRewardedAdOpening event received",
+            "HandleRewardedAdFailedToShow event received with message: The rewarded ad is not ready to be shown.",
+            "HandleRewardedAdClosed event received",
+        }, world.Texts);
+    }
+
+    [Fact]
+    public void Two_requests_in_one_operation_show_one_advert_after_the_other()
+    {
+        using var world = StartWithAdsLoaded();
+
+        AdmobvideoReward.Instance!.ShowRewardAdd();
+        AdmobManagerInt.Instance!.ShowAd();
+
+        Assert.Equal(AdFormat.Rewarded, AdOverlay.Current!.Format);
+        world.Host.RunSeconds(6f);
+        world.Host.Click("AdOverlay/Skip");
+        Assert.Equal(AdFormat.Interstitial, AdOverlay.Current!.Format);
+        Assert.Equal(0f, AdOverlay.Current.Elapsed);
+        world.CloseOverlay();
+        Assert.Null(AdOverlay.Current);
+        Assert.Equal(2, AdOverlay.ShownCount);
     }
 
     [Fact]
