@@ -7,8 +7,10 @@ namespace Brandelwick.Bench;
 /// <summary>
 /// The garage while the gameplay scene builds behind it: one garage frame at every point of the
 /// background build (the Max column is the longest frame; target under 50 ms), and the time from
-/// Play to the end of the first gameplay frame.
+/// Play to the end of the first gameplay frame; and a steady menu frame with the gameplay scene built
+/// and held, which should allocate nothing.
 /// </summary>
+[MemoryDiagnoser]
 [MinColumn, MaxColumn]
 [Outliers(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)]
 [InvocationCount(1)]
@@ -60,6 +62,18 @@ public class GarageLoadBench
         while (_host!.Scene.Name != MainMenu_handler.GamePlayScene) _host.Step();
         _host.Step();
     }
+
+    [IterationSetup(Target = nameof(GarageSteadyFrame))]
+    public void GarageOnMenu()
+    {
+        if (_menu != null && _host!.Scene.Name == GarageScene.SceneName && _menu.async is { IsBuilt: true } && _menu.MainMenu_Panel.Shown()) return;
+        OpenGarage();
+        _host!.RunUntil(() => _menu!.async!.IsBuilt && _menu.MainMenu_Panel.Shown(), 60 * 60);
+        _host.Step(60);
+    }
+
+    [Benchmark]
+    public void GarageSteadyFrame() => _host!.Step();
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
