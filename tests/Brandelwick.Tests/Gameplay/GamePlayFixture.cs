@@ -53,6 +53,13 @@ public sealed class GamePlayFixture : IDisposable
         Host.Step();
     }
 
+    /// <summary>A key press: down for one frame, then a frame with it up again.</summary>
+    public void Press(Key key)
+    {
+        Host.PressKey(key);
+        Host.Step(2);
+    }
+
     public int Played(string clip) => Audio.CountPlayed(clip);
 
     public void Dispose()

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Brandelwick.Engine;
+
+namespace Brandelwick.Tests.Gameplay;
+
+public sealed class IslandMapTests : IDisposable
+{
+    private readonly GamePlayFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_map_file_holds_eleven_missions_water_with_eight_shore_points_and_road_loops()
+    {
+        var map = IslandMap.Load();
+        Assert.Equal("Brandelwick Island", map.Name);
+        Assert.Equal(Enumerable.Range(0, 11), map.Missions.Select(m => m.Mission));
+        Assert.All(map.Missions, m => Assert.False(string.IsNullOrWhiteSpace(m.Description)));
+        Assert.Contains(map.WaterVolumes, w => w.Name == "Lake");
+        Assert.All(map.WaterVolumes, w => Assert.Equal(8, w.Shore.Length));
+        Assert.NotEmpty(map.Ramps);
+        Assert.True(map.Buildings.Count > 40);
+        Assert.Contains("town_loop", map.Paths.Keys);
+        Assert.Contains("country_loop", map.Paths.Keys);
+        // Mission points stand clear of each other so each one's trigger is its own.
+        foreach (var a in map.Missions)
+            foreach (var b in map.Missions)
+                if (a.Mission < b.Mission) Assert.True(Vector3.Distance(a.Position, b.Position) > 40f);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"missions\": [{\"mission\": 0, \"position\": [1]}]}")]
+    public void A_broken_map_file_gives_the_built_in_map_with_a_log_line(string text)
+    {
+        var path = Path.Combine(_f.Host.DataDir, "broken.json");
+        File.WriteAllText(path, text);
+        var map = IslandMap.Load(path);
+        Assert.Equal("Fallback island", map.Name);
+        Assert.Equal(11, map.Missions.Count);
+        Assert.Contains(_f.Logs, l => l.StartsWith("Island map", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_scene_holds_every_mission_point_and_group_with_the_scene_contract()
+    {
+        _f.Load();
+        var c = _f.C;
+        Assert.Equal(11, c.M_Assign_obj.Length);
+        Assert.Equal(11, c.mission_environment.Length);
+        for (int i = 0; i < 11; i++)
+        {
+            Assert.Same(c.M_AssignObj_Parent, c.M_Assign_obj[i].Parent);
+            Assert.Equal(i, c.M_Assign_obj[i].GetComponent<mission_assign>()!.mission_Assign_no);
+            Assert.False(c.mission_environment[i].ActiveSelf);
+            Assert.Equal("mission_environment", c.mission_environment[i].Parent!.Name);
+        }
+        Assert.Equal(7, c.Player_to_creat.Length);
+        Assert.Equal("Go", c.mission_Assign_panel!.GetChild(0).GetChild(1).Name);
+        Assert.Equal("Question", c.Rate_us_popup_panel!.GetChild(0).Name);
+        Assert.Equal("NoThanks", c.Rate_us_popup_panel.GetChild(1).GetChild(1).Name);
+        Assert.NotNull(c.Timer_text_obj!.GetChild(0).GetComponent<Brandelwick.Engine.UI.Text>());
+        Assert.True(c.fuelEndPanel!.ChildCount >= 6);
+        Assert.NotNull(c.MainCamera!.GetChild(0).GetChild(0).GetComponent<Camera>());
+        Assert.NotNull(Scene.FindFirst<Heli_rotate>());
+        Assert.True(Scene.FindAll<Boat>().Count >= 2);
+        Assert.NotNull(Scene.Find("Paths/town_loop/0"));
+        Assert.NotNull(AdmobvideoReward.Instance ?? Scene.FindFirst<AdmobvideoReward>());
+    }
+
+    [Fact]
+    public void F2_switches_to_the_free_camera_and_back_to_driving()
+    {
+        _f.Load();
+        var fly = Scene.Find("FlyCam")!;
+        _f.Press(Key.F2);
+        Assert.True(fly.ActiveSelf);
+        Assert.Same(fly.GetComponent<Camera>(), Camera.Main);
+        Assert.False(_f.Vehicle.PlayerControlled);
+        _f.Press(Key.F2);
+        Assert.False(fly.ActiveSelf);
+        Assert.True(_f.Vehicle.PlayerControlled);
+    }
+
+    [Fact]
+    public void The_vehicle_stands_on_the_island_and_drives_forward_on_the_throttle()
+    {
+        _f.Load();
+        _f.Host.RunSeconds(1f);
+        var start = _f.Player.Transform.Position;
+        Assert.InRange(start.Y, -0.5f, 0.5f);
+        _f.Host.SetAxis("Vertical", 1f);
+        _f.Host.RunSeconds(3f);
+        _f.Host.ClearAxis("Vertical");
+        var moved = _f.Player.Transform.Position - start;
+        Assert.True(moved.Z > 5f, $"moved {moved}");
+        Assert.InRange(_f.Player.Transform.Position.Y, -0.5f, 0.5f);
+    }
+
+    [Fact]
+    public void A_headless_run_of_ten_seconds_of_free_roam_ends_cleanly()
+    {
+        var dir = Path.Combine(_f.Host.DataDir, "run");
+        var options = GameOptions.Parse(new[] { "--headless", "--scene", "GamePlay", "--frames", "600", "--data-dir", dir, "--services", "off" }, out _)!;
+        Assert.Equal(0, HeadlessRunner.Run(options));
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(dir, "brandelwick.log")), l => l.StartsWith("Error in", StringComparison.Ordinal));
+    }
+}
