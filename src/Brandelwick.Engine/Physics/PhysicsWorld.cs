@@ -31,6 +31,7 @@ public sealed class PhysicsWorld : ISceneSystem
 
     private readonly World _world;
     private readonly List<VehicleController> _vehicles = new();
+    private readonly List<StaticCollider> _pendingStatics = new();
     private float _accumulator;
     private RigidBody? _rayIgnore;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
@@ -89,7 +90,9 @@ public sealed class PhysicsWorld : ISceneSystem
 
     public void Step(float dt)
     {
-        if (IsDisposed || dt <= 0f) return;
+        if (IsDisposed) return;
+        FlushStatics();
+        if (dt <= 0f) return;
         _accumulator += dt;
         // A long hitch must not turn into a burst of steps: drop what we cannot catch up.
         if (_accumulator > MaxStepsPerFrame * FixedStep) _accumulator = MaxStepsPerFrame * FixedStep;
@@ -114,6 +117,16 @@ public sealed class PhysicsWorld : ISceneSystem
         _world.Step(h, false);
         for (int i = 0; i < _vehicles.Count; i++) _vehicles[i].AfterStep(h);
         StepCount++;
+    }
+
+    internal void QueueStatic(StaticCollider c) => _pendingStatics.Add(c);
+
+    /// <summary>Puts the static boxes made since the last step into the world.</summary>
+    public void FlushStatics()
+    {
+        if (_pendingStatics.Count == 0) return;
+        for (int i = 0; i < _pendingStatics.Count; i++) _pendingStatics[i].Place();
+        _pendingStatics.Clear();
     }
 
     internal void AddVehicle(VehicleController v)
@@ -150,6 +163,7 @@ public sealed class PhysicsWorld : ISceneSystem
     {
         hit = default;
         if (IsDisposed) return false;
+        FlushStatics();
         float len = direction.Length();
         if (len < 1e-6f || maxDistance <= 0) return false;
         var dir = direction / len;
@@ -174,6 +188,7 @@ public sealed class PhysicsWorld : ISceneSystem
         if (IsDisposed) return;
         IsDisposed = true;
         _vehicles.Clear();
+        _pendingStatics.Clear();
         _world.Dispose();
     }
 

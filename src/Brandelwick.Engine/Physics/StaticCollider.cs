@@ -5,7 +5,9 @@ namespace Brandelwick.Engine.Physics;
 
 /// <summary>
 /// A fixed solid box at the object's pose (buildings, props, walls, ground pieces, rotated boxes for ramps).
-/// The box is placed when the object becomes active and leaves the world when it is deactivated.
+/// The box goes into the world at the next physics step after the object becomes active, so a builder may still
+/// set its size and pose in the same frame; it leaves the world when the object is deactivated.
+/// Call <see cref="Refresh"/> after moving or resizing a live one.
 /// </summary>
 public sealed class StaticCollider : Component
 {
@@ -17,13 +19,33 @@ public sealed class StaticCollider : Component
 
     private RigidBody? _body;
     private PhysicsWorld? _world;
+    private bool _queued;
 
     public RigidBody? Body => _body;
 
     protected override void OnActivated()
     {
-        if (_body != null) return;
+        if (_body != null || _queued) return;
         _world = PhysicsWorld.For(Object);
+        _queued = true;
+        _world.QueueStatic(this);
+    }
+
+    /// <summary>Places (or re-places) the box now, from the current size and pose.</summary>
+    public void Refresh()
+    {
+        if (!IsActiveAndEnabled) return;
+        _world ??= PhysicsWorld.For(Object);
+        _world.RemoveBody(_body);
+        _body = null;
+        _queued = false;
+        Place();
+    }
+
+    internal void Place()
+    {
+        _queued = false;
+        if (_body != null || _world == null || !IsActiveAndEnabled) return;
         var size = Size * Vector3.Abs(Transform.LossyScale);
         _body = _world.AddStaticBox(Transform.TransformPoint(Center), size, Transform.Rotation, this, Friction);
     }
@@ -36,6 +58,7 @@ public sealed class StaticCollider : Component
     {
         _world?.RemoveBody(_body);
         _body = null;
+        _queued = false;
         _world = null;
     }
 }

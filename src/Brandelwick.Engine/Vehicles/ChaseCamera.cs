@@ -77,6 +77,14 @@ public sealed class ChaseCamera : Component
         float dt = GameTime.DeltaTime;
         if (dt <= 0f) return;
         float want = MathUtil.Heading(Target.Transform.Rotation);
+        // In a slide, look half-way between where the nose points and where the car is going.
+        var vc = Target.GetComponent<VehicleController>();
+        if (vc != null && vc.ForwardSpeed > 4f)
+        {
+            var v = vc.Velocity;
+            float travel = MathF.Atan2(v.X, v.Z) * MathUtil.Rad2Deg;
+            want += MathUtil.WrapSigned(travel - want) * 0.5f;
+        }
         _heading += MathUtil.WrapSigned(want - _heading) * (1f - MathF.Exp(-HeadingSmoothing * dt));
         if (Input.LookHeld)
         {

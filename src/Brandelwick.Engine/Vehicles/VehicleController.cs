@@ -263,16 +263,18 @@ public sealed class VehicleController : Component
 
         // Mode tuning: front grip, rear grip, how hard the tyres bite sideways, power, steering, handbrake grip.
         float gripFront = 1f, gripRear = 1f, biteFront = 0.85f, biteRear = 0.85f, power = 1f, steerRate = 1f,
-            steerHigh = 1f, handbrakeGrip = 0.6f, rearDrive = 1f - spec.FrontDriveShare, yawDamp = 0f, longWeight = 0.6f;
+            steerHigh = 1f, handbrakeGrip = 0.6f, rearDrive = 1f - spec.FrontDriveShare, yawDamp = 0f, longWeight = 0.6f,
+            limitReach = 1.25f, counterSteer = 0f, slideDamp = 0f;
         switch (mode)
         {
             case HandlingMode.Drift:
-                gripRear = 0.8f; biteRear = 0.4f; handbrakeGrip = 0.25f; rearDrive = 1f; steerHigh = 1.5f; longWeight = 0.85f;
-                yawDamp = 0.15f;
+                gripRear = 0.74f; biteRear = 0.7f; handbrakeGrip = 0.25f; rearDrive = 1f; steerHigh = 1.2f; longWeight = 0.9f;
+                yawDamp = 0.15f; power = 1.1f; limitReach = 0.95f; counterSteer = 0.8f; slideDamp = 1.5f;
                 break;
             case HandlingMode.Fun:
                 gripFront = 1.25f; gripRear = 1.3f; biteFront = biteRear = 0.9f; power = 1.35f; steerRate = 1.6f;
-                steerHigh = 1.5f; handbrakeGrip = 0.7f; yawDamp = 0.6f; longWeight = 0.4f;
+                steerHigh = 1.5f; handbrakeGrip = 0.7f; yawDamp = 0.6f; longWeight = 0.4f; limitReach = 1.3f;
+                counterSteer = 0.3f; slideDamp = 3f;
                 break;
         }
 
@@ -280,7 +282,20 @@ public sealed class VehicleController : Component
         float kmh = MathF.Abs(vFwd) * 3.6f;
         float narrow = Math.Clamp(kmh / MathF.Max(spec.SteerNarrowingKmh, 1f), 0f, 1f);
         float maxAngle = MathUtil.Lerp(spec.MaxSteerDegrees, MathF.Min(spec.HighSpeedSteerDegrees * steerHigh, spec.MaxSteerDegrees), narrow);
-        _steerAngle = MathUtil.MoveTowards(_steerAngle, steerIn * maxAngle, spec.SteerSpeed * steerRate * h);
+        // Full lock at speed asks no more of the tyres than a little past what they can give (a keyboard is all or nothing).
+        float wheelbase = MathF.Max(spec.FrontAxle - spec.RearAxle, 0.5f);
+        if (!handbrake && vFwd > 3f)
+        {
+            float limit = MathF.Atan(limitReach * spec.Grip * MathF.Min(gripFront, gripRear) * Gravity * wheelbase / (vFwd * vFwd)) * MathUtil.Rad2Deg;
+            maxAngle = MathF.Min(maxAngle, MathF.Max(limit, 1.5f));
+        }
+        float wanted = steerIn * maxAngle;
+        // Drift and fun catch a sliding tail by steering into the slide.
+        float slip = 0f;
+        var flatVel = vel - up * Vector3.Dot(vel, up);
+        if (vFwd > 3f) slip = MathF.Atan2(Vector3.Dot(flatVel, right), vFwd) * MathUtil.Rad2Deg;
+        if (counterSteer > 0f) wanted = Math.Clamp(wanted + slip * counterSteer, -spec.MaxSteerDegrees, spec.MaxSteerDegrees);
+        _steerAngle = MathUtil.MoveTowards(_steerAngle, wanted, spec.SteerSpeed * steerRate * h);
 
         // Engine: full pull at standstill fading to none at top speed; pulling back brakes first, then reverses.
         float driveForce = 0f, brakeDecel = brake * spec.BrakeDeceleration;
@@ -430,6 +445,13 @@ public sealed class VehicleController : Component
         {
             float yaw = Vector3.Dot(angNow, up);
             angNow -= up * (yaw * yawDamp * h * 4f);
+        }
+        // Past a wide slide angle the spin is damped, so a slide stays a slide rather than a spin.
+        if (slideDamp > 0f && MathF.Abs(slip) > 28f && grounded >= 2)
+        {
+            float yaw = Vector3.Dot(angNow, up);
+            // Only the part of the yaw that makes the slide wider.
+            if (yaw * slip < 0f) angNow -= up * (yaw * MathF.Min(slideDamp * h * (MathF.Abs(slip) - 28f) / 20f, 0.5f));
         }
         float tilt = Vector3.Dot(up, Vector3.UnitY);
         float uprightHelp = mode == HandlingMode.Fun ? 6f : (tilt < 0.8f ? 2.5f : 0f);

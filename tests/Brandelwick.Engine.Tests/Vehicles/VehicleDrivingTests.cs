@@ -318,4 +318,24 @@ public sealed class VehicleDrivingTests : IDisposable
         Assert.True(car.SpeedKmh > 20f);
         Assert.Equal(4, car.GroundedWheels);
     }
+
+    [Fact]
+    public void A_box_added_in_a_running_scene_takes_the_size_and_place_set_after_adding_it()
+    {
+        _f.Load(_ => { });
+        var obj = _f.Host.Scene.CreateObject("crate");
+        var box = obj.AddComponent<StaticCollider>();
+        box.Size = new Vector3(2, 2, 2);
+        obj.Transform.Position = new Vector3(10, 1, 0);
+        var world = PhysicsWorld.Of(_f.Host.Scene);
+        Assert.True(world.RayCast(new Vector3(0, 1, 0), Vector3.UnitX, 50f, out var hit));
+        Assert.Equal(9f, hit.Distance, 2);
+        Assert.Same(box, hit.Body!.Tag);
+        obj.Transform.Position = new Vector3(20, 1, 0);
+        box.Refresh();
+        Assert.True(world.RayCast(new Vector3(0, 1, 0), Vector3.UnitX, 50f, out hit));
+        Assert.Equal(19f, hit.Distance, 2);
+        obj.SetActive(false);
+        Assert.False(world.RayCast(new Vector3(0, 1, 0), Vector3.UnitX, 50f, out _));
+    }
 }
