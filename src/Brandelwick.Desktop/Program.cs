@@ -1,4 +1,5 @@
 using Brandelwick;
+using Brandelwick.Desktop.Window;
 
 namespace Brandelwick.Desktop;
 
@@ -20,7 +21,6 @@ public static class Program
         }
         using var services = ServicesLauncher.Start(options);
         if (options.Headless) return HeadlessRunner.Run(options);
-        Console.Error.WriteLine("The window is not built yet; use --headless");
-        return 2;
+        return GameWindow.Run(options);
     }
 }

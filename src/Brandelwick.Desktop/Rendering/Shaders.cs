@@ -1,0 +1,128 @@
+namespace Brandelwick.Desktop.Rendering;
+
+/// <summary>GLSL sources: one lit shader for everything solid (sun, sky ambient, fog, water), and the sky dome.</summary>
+public static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        uniform float emissive;
+        uniform float water;
+        uniform float time;
+        uniform float specular;
+        out vec4 finalColor;
+        void main()
+        {
+            // Vertex alpha marks parts that take the renderer's colour; the rest keep their own.
+            vec3 base = mix(fragColor.rgb, fragColor.rgb * colDiffuse.rgb, fragColor.a);
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toEye = viewPos - fragPos;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 0.0001);
+            float shine = specular * (0.25 + 0.75 * fragColor.a);
+            if (water > 0.5)
+            {
+                vec2 p = fragPos.xz;
+                float wx = 0.05 * sin(p.x * 0.32 + time * 1.3) + 0.035 * sin(p.y * 0.55 + p.x * 0.21 - time * 1.9);
+                float wz = 0.05 * cos(p.y * 0.29 + time * 1.1) + 0.035 * cos(p.x * 0.47 - p.y * 0.18 + time * 1.6);
+                n = normalize(vec3(wx, 1.0, wz));
+                shine = 1.6;
+            }
+            float ndl = max(dot(n, sunDir), 0.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 h = normalize(sunDir + v);
+            float spec = pow(max(dot(n, h), 0.0), water > 0.5 ? 120.0 : 40.0) * shine;
+            vec3 lit = base * (ambient + sunColor * ndl) + sunColor * spec * 0.6;
+            if (water > 0.5)
+            {
+                float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                lit = mix(lit, skyColor * 1.05, 0.15 + 0.55 * fres);
+            }
+            vec3 col = mix(lit, base * 1.15, emissive);
+            float f = dist * fogDensity;
+            float fog = clamp(1.0 - exp(-f * f), 0.0, 1.0) * (1.0 - 0.6 * emissive);
+            col = mix(col, fogColor, fog);
+            finalColor = vec4(col, colDiffuse.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 dir;
+        void main()
+        {
+            dir = vertexPosition;
+            // Pinned to the far plane: drawn after the world, it only shades the pixels left open.
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 dir;
+        uniform vec3 sunDir;
+        uniform vec3 zenithColor;
+        uniform vec3 horizonColor;
+        uniform vec3 fogColor;
+        uniform float time;
+        out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
+        }
+        void main()
+        {
+            vec3 d = normalize(dir);
+            float up = d.y;
+            vec3 col = mix(horizonColor, zenithColor, pow(clamp(up, 0.0, 1.0), 0.6));
+            float s = max(dot(d, sunDir), 0.0);
+            col += vec3(1.0, 0.9, 0.7) * (pow(s, 600.0) * 4.0 + pow(s, 12.0) * 0.25);
+            if (up > 0.01)
+            {
+                vec2 uv = d.xz / (up + 0.08) * 2.2 + vec2(time * 0.01, 0.0);
+                float c = noise(uv) * 0.62 + noise(uv * 2.3 + 7.0) * 0.38;
+                c = smoothstep(0.55, 0.85, c) * smoothstep(0.01, 0.2, up);
+                col = mix(col, vec3(1.0, 1.0, 1.0), c * 0.85);
+            }
+            // Below the horizon the sky fades into the fog colour, so the world's edge melts away.
+            col = mix(col, fogColor, smoothstep(0.08, -0.05, up));
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brandelwick.Desktop.Rendering;
+using Brandelwick.Desktop.Sound;
+using Brandelwick.Desktop.Ui;
+using Brandelwick.Engine;
+using Brandelwick.Engine.Hosting;
+using Brandelwick.Engine.UI;
+using Raylib_cs;
+
+namespace Brandelwick.Desktop.Window;
+
+/// <summary>
+/// The game in a window: the engine stepped with the real frame time, the scene and interface drawn
+/// each frame, sound and input bridged, screenshots and frame statistics on request.
+/// </summary>
+public static class GameWindow
+{
+    /// <summary>Longest step handed to the game, so a stall does not fling the vehicles.</summary>
+    private const float MaxStep = 0.1f;
+
+    private static double s_sceneMs, s_endMs;
+    private static readonly string s_skip = Environment.GetEnvironmentVariable("BRANDELWICK_SKIP") ?? "";
+
+    public static int Run(GameOptions options)
+    {
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("BRANDELWICK_RAYLIB_LOG") != null ? TraceLogLevel.Info : TraceLogLevel.Error);
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        if (Environment.GetEnvironmentVariable("BRANDELWICK_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(1280, 720, "Brandelwick");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window (is there a display?); --headless runs without one");
+            return 2;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetWindowMinSize(480, 270);
+
+        using var host = GameSetup.CreateHeadless(new HostOptions
+        {
+            DataDir = DataFolder.Resolve(options.DataDir),
+            LogToStandardOutput = true,
+            Offline = options.Offline,
+            Seed = options.Seed,
+        });
+        WindowTestScene.Register();
+        var start = HeadlessRunner.StartScene(options);
+        if (!SceneManager.IsRegistered(start))
+        {
+            Console.Error.WriteLine($"No scene named {start}");
+            Raylib.CloseWindow();
+            return 2;
+        }
+
+        var renderer = new SceneRenderer();
+        renderer.Load();
+        var fonts = new Fonts();
+        fonts.Load();
+        var ui = new UiRenderer(fonts);
+        var minimap = new MinimapView(renderer);
+        ui.CustomDraw = minimap.TryDraw;
+        var sound = new SoundSystem();
+        sound.Start();
+        var input = new InputBridge();
+        var shots = options.ScreenshotsDir != null ? new Screenshots(options.ScreenshotsDir) : null;
+        var perf = options.PerfFile != null ? new PerfRecorder(options.PerfFile) : null;
+        if (Environment.GetEnvironmentVariable("BRANDELWICK_CAMERA_PATH") == "orbit")
+            renderer.CameraPath = t => OrbitPath(renderer, t);
+        bool scripted = options.Frames != null || options.Autoplay != null;
+        App.AddressOpened += address => OpenAddress(address, scripted);
+
+        host.LoadScene(start);
+        Log.Info($"Window opened at 1280x720; scene {start}");
+
+        var clock = Stopwatch.StartNew();
+        var frameTimer = new Stopwatch();
+        double last = clock.Elapsed.TotalSeconds;
+        long frames = 0;
+        long limit = options.Frames ?? long.MaxValue;
+        Button? pressed = null;
+        while (!Raylib.WindowShouldClose() && !App.QuitRequested && frames < limit)
+        {
+            frameTimer.Restart();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+
+            // Input, then the interface's own clicks (between frames, as a tap is).
+            input.Poll();
+            var mouse = Raylib.GetMousePosition();
+            var hover = UiLayout.HitTest(mouse, w, h);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressed = hover;
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                if (pressed != null && pressed == hover) pressed.Click();
+                pressed = null;
+            }
+            var main = DefaultButton.Find();
+            if (main != null && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) main.Click();
+            Raylib.SetMouseCursor(hover != null ? MouseCursor.PointingHand : MouseCursor.Default);
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Clamp(now - last, 0.0, MaxStep);
+            last = now;
+            Runtime.Step(dt);
+            sound.Update();
+
+            Raylib.BeginDrawing();
+            var t0 = frameTimer.Elapsed.TotalMilliseconds;
+            if (!s_skip.Contains("scene")) renderer.Draw(w, h);
+            s_sceneMs += frameTimer.Elapsed.TotalMilliseconds - t0;
+            renderer.DrawLabels(fonts, w, h);
+            ui.Hovered = hover;
+            ui.Pressed = pressed;
+            ui.Default = main;
+            if (!s_skip.Contains("ui")) ui.Draw(w, h);
+            shots?.AfterDraw(ScreenStates.Detect(), clock.Elapsed.TotalSeconds);
+            var t1 = frameTimer.Elapsed.TotalMilliseconds;
+            Raylib.EndDrawing();
+            s_endMs += frameTimer.Elapsed.TotalMilliseconds - t1;
+            frames++;
+            perf?.Frame(frameTimer.Elapsed.TotalMilliseconds, renderer.DrawCalls + ui.Batches);
+        }
+
+        int fw = Raylib.GetScreenWidth(), fh = Raylib.GetScreenHeight();
+        perf?.Write(fw, fh);
+        if (s_skip.Length > 0) Console.WriteLine($"scene cpu {s_sceneMs / frames:0.00} ms, end {s_endMs / frames:0.00} ms");
+        Log.Info($"Window closed after {frames} frames, {GameTime.UnscaledTime:0.0} s of game time");
+        sound.Dispose();
+        ui.Dispose();
+        renderer.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(1280, 720);
+        }
+    }
+
+    /// <summary>Store and banner links open in the browser, but never from a scripted run.</summary>
+    private static void OpenAddress(string address, bool scripted)
+    {
+        if (scripted) return;
+        if (address.StartsWith("https://", StringComparison.Ordinal) || address.StartsWith("http://", StringComparison.Ordinal))
+            Raylib.OpenURL(address);
+        else
+            Log.Info($"Cannot open {address} on this computer");
+    }
+
+    /// <summary>A slow fixed circuit over the island for measurements: the same views in every run.</summary>
+    private static (Vector3, Vector3) OrbitPath(SceneRenderer r, float t)
+    {
+        var c = (r.StaticMin + r.StaticMax) / 2;
+        var ext = r.StaticMax - r.StaticMin;
+        float radius = MathF.Max(40f, MathF.Max(ext.X, ext.Z) * 0.35f);
+        float a = t * 0.15f;
+        var eye = new Vector3(c.X + MathF.Cos(a) * radius, MathF.Max(r.StaticMin.Y, 0) + 14f, c.Z + MathF.Sin(a) * radius);
+        var target = new Vector3(c.X + MathF.Cos(a + 0.9f) * radius * 0.6f, MathF.Max(r.StaticMin.Y, 0) + 4f, c.Z + MathF.Sin(a + 0.9f) * radius * 0.6f);
+        return (eye, target);
+    }
+}
