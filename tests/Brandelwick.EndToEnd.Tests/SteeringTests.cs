@@ -103,6 +103,63 @@ public sealed class SteeringTests : IDisposable
     }
 }
 
+/// <summary>Following a car driven round a loop: the trail-following used by the follow and keep-near missions.</summary>
+public sealed class FollowFixtureTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+
+    public FollowFixtureTests() => _host = GameSetup.CreateHeadless();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Stays_within_20_m_of_a_car_going_round_a_loop_with_right_angle_corners()
+    {
+        SceneManager.Register("FollowFixture", scene =>
+        {
+            var path = scene.CreateObject("Loop").AddComponent<WaypointPath>();
+            path.Points = new List<Vector3> { new(0, 0, 20), new(0, 0, 140), new(120, 0, 140), new(120, 0, -60), new(0, 0, -60) };
+            var opp = scene.CreateObject("Opponent");
+            opp.Transform.Position = new Vector3(0, 0, 20);
+            opp.AddComponent<VehicleController>();
+            var ai = opp.AddComponent<AiDriver>();
+            ai.Path = path;
+            ai.SpeedKmh = 60f;
+            var me = scene.CreateObject("Player");
+            me.AddComponent<VehicleController>().PlayerControlled = true;
+        });
+        _host.LoadScene("FollowFixture");
+        var player = Scene.Find("Player")!;
+        var vc = player.GetComponent<VehicleController>()!;
+        var opponent = Scene.Find("Opponent")!;
+        var steering = new Steering { CruiseKmh = 110f };
+        var trail = new Trail();
+        var opponentCar = opponent.GetComponent<VehicleController>()!;
+        Runtime.RegisterFrameHook(() =>
+        {
+            var t = player.Transform;
+            trail.Update(opponent.Transform.Position, t.Position);
+            float gap = MissionContext.GroundDistance(t.Position, opponent.Transform.Position);
+            steering.FinalSpeedKmh = Trail.Speed(gap, opponentCar.SpeedKmh, 9f, 110f);
+            steering.ReplacePath(trail.Route(6f));
+            var d = steering.Update(t.Position, t.Forward, t.Up, vc.SpeedKmh, GameTime.DeltaTime);
+            Input.SetAxis("Horizontal", d.Steer);
+            Input.SetAxis("Vertical", d.Throttle);
+            Input.SetKey(Key.Space, d.Handbrake);
+        });
+        int close = 0, frames = 0;
+        float worst = 0;
+        _host.RunUntil(() =>
+        {
+            float gap = MissionContext.GroundDistance(player.Transform.Position, opponent.Transform.Position);
+            if (GameTime.Time > 10f) { worst = MathF.Max(worst, gap); if (gap < 20f) close++; frames++; }
+            return false;
+        }, 70 * 60);
+        Assert.True(worst < 35f, $"fell {worst} m behind");
+        Assert.True(close > frames * 0.9f, $"close for {close} of {frames} frames");
+    }
+}
+
 /// <summary>The recovery rules of the steering core, fed poses directly.</summary>
 public sealed class SteeringRecoveryTests
 {

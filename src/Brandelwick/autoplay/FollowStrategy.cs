@@ -1,16 +1,16 @@
-using System.Numerics;
 using Brandelwick.Engine;
 using Brandelwick.Engine.Vehicles;
 
 namespace Brandelwick.Autoplay;
 
 /// <summary>
-/// Stays close behind another vehicle: aims at a point a few metres behind it and matches its speed, closing the
-/// gap when it grows. Used as it is for the follow mission and as a part of the keep-near missions.
+/// Stays close behind another vehicle by driving along its trail up to a point a little behind it, at a speed that
+/// keeps the gap. Used as it is for the follow mission and as part of the keep-near missions.
 /// </summary>
 public class FollowStrategy : MissionStrategy
 {
     private readonly Distance_calculator _distance;
+    private readonly Trail _trail = new();
     private VehicleController? _opponentCar;
 
     public FollowStrategy(Distance_calculator distance) => _distance = distance;
@@ -22,7 +22,11 @@ public class FollowStrategy : MissionStrategy
 
     protected SceneObject? Opponent => _distance.opponent;
 
-    protected override void OnBegin() => _opponentCar = MissionLookup.ControllerOf(_distance.opponent);
+    protected override void OnBegin()
+    {
+        _opponentCar = MissionLookup.ControllerOf(_distance.opponent);
+        _trail.Clear();
+    }
 
     protected override bool Play() => FollowOpponent();
 
@@ -32,17 +36,11 @@ public class FollowStrategy : MissionStrategy
         if (!opp.Exists() || !opp.Shown()) return false;
         var me = C.PlayerPos;
         var op = opp.Transform.Position;
-        var heading = opp.Transform.Forward;
-        heading.Y = 0;
-        if (heading.LengthSquared() < 1e-4f) heading = Vector3.UnitZ;
-        heading = Vector3.Normalize(heading);
-        var behind = op - heading * (Gap - 2f);
+        _trail.Update(op, me);
         float gap = MissionContext.GroundDistance(me, op);
-        float oppKmh = _opponentCar?.SpeedKmh ?? 0f;
-        // Match its speed at the chase point; close up faster the further behind we are.
-        float wanted = Math.Clamp(oppKmh + (gap - Gap) * 2.5f, 0f, CruiseKmh);
-        if (gap < Gap * 0.6f) wanted = MathF.Min(wanted, oppKmh * 0.8f);
-        C.Nav.Chase(behind, wanted);
+        C.Nav.Forget();
+        C.Steering.FinalSpeedKmh = Trail.Speed(gap, _opponentCar?.SpeedKmh ?? 0f, Gap, CruiseKmh);
+        C.Steering.ReplacePath(_trail.Route(Gap - 3f));
         return true;
     }
 }

@@ -94,6 +94,19 @@ public sealed class Steering
         StartPath();
     }
 
+    /// <summary>
+    /// Swaps in new points for a path that is being driven (a trail that grows at its far end and is used up at the
+    /// near one), keeping the recovery state; the first new point is the next to reach.
+    /// </summary>
+    public void ReplacePath(IReadOnlyList<Vector3> points)
+    {
+        _path.Clear();
+        for (int i = 0; i < points.Count; i++) _path.Add(points[i]);
+        _segment = 0;
+        _needOrigin = true;
+        Arrived = false;
+    }
+
     /// <summary>Moves the end of the path (a moving target) without restarting it.</summary>
     public void MoveDestination(Vector3 point)
     {
