@@ -188,9 +188,27 @@ public sealed class VehicleController : Component
             RemoveBody();
             return false;
         }
-        if (_body == null) CreateBody(world);
-        else if (Transform.Version != _writtenVersion) PlaceBodyAtObject();
+        if (_body == null)
+        {
+            LiftOutOfGround(world);
+            CreateBody(world);
+        }
+        else if (Transform.Version != _writtenVersion)
+        {
+            LiftOutOfGround(world);
+            PlaceBodyAtObject();
+        }
         return _body != null;
+    }
+
+    /// <summary>A car put a little below the ground (a spawn point on a slope, a low marker) is stood on it instead.</summary>
+    private void LiftOutOfGround(PhysicsWorld world)
+    {
+        const float reach = 3f;
+        var pos = Transform.Position;
+        if (world.RayCast(pos + new Vector3(0, reach, 0), -Vector3.UnitY, reach, out var hit, _body) && hit.Distance > 0f
+            && hit.Vehicle == null && hit.Point.Y > pos.Y + 0.01f)
+            Transform.Position = new Vector3(pos.X, hit.Point.Y + 0.02f, pos.Z);
     }
 
     private void CreateBody(PhysicsWorld world)
@@ -268,7 +286,7 @@ public sealed class VehicleController : Component
         switch (mode)
         {
             case HandlingMode.Drift:
-                gripRear = 0.74f; biteRear = 0.7f; handbrakeGrip = 0.25f; rearDrive = 1f; steerHigh = 1.2f; longWeight = 0.9f;
+                gripRear = 0.74f; biteRear = 0.7f; handbrakeGrip = 0.25f; rearDrive = MathF.Max(rearDrive, 0.75f); steerHigh = 1.2f; longWeight = 0.7f;
                 yawDamp = 0.15f; power = 1.1f; limitReach = 0.95f; counterSteer = 0.8f; slideDamp = 1.5f;
                 break;
             case HandlingMode.Fun:
@@ -420,7 +438,7 @@ public sealed class VehicleController : Component
 
             impulse[i] = (wheelFwd * fl + side * fs + up * nLoad) * h;
             // Tyre forces act a bit above the road so hard corners lean the car rather than roll it over.
-            at[i] = p + up * (Vector3.Dot(com - p, up) * 0.55f);
+            at[i] = p + up * (Vector3.Dot(com - p, up) * 0.25f);
         }
         for (int i = 0; i < 4; i++)
         {

@@ -338,4 +338,15 @@ public sealed class VehicleDrivingTests : IDisposable
         obj.SetActive(false);
         Assert.False(world.RayCast(new Vector3(0, 1, 0), Vector3.UnitX, 50f, out _));
     }
+
+    [Fact]
+    public void A_car_put_slightly_into_the_ground_stands_on_it()
+    {
+        var car = Car();
+        car.Transform.Position = new Vector3(0, -2f, 30);
+        _f.Host.Step(60);
+        Assert.InRange(car.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.Equal(4, car.GroundedWheels);
+        Assert.True(car.SpeedKmh < 0.5f);
+    }
 }
