@@ -3,7 +3,7 @@ using Brandelwick.Engine;
 
 namespace Brandelwick;
 
-/// <summary>Chase camera: trails the player's vehicle from behind and above, looking at it.</summary>
+/// <summary>A plain follow camera for small test scenes; the gameplay scene uses the engine's chase camera.</summary>
 public class CameraFollow : Component
 {
     public SceneObject? target;

@@ -1,4 +1,5 @@
 using Brandelwick.Engine;
+using Brandelwick.Engine.Vehicles;
 
 namespace Brandelwick;
 
@@ -8,6 +9,8 @@ public static class ChaseCam
     /// <summary>The object of the first chase camera in the scene, else the object tagged "MainCamera".</summary>
     public static SceneObject? Find()
     {
+        var chase = Scene.FindFirst<ChaseCamera>();
+        if (chase != null) return chase.Object;
         var follow = Scene.FindFirst<CameraFollow>();
         if (follow != null) return follow.Object;
         return Scene.FindWithTag("MainCamera");
@@ -17,6 +20,8 @@ public static class ChaseCam
     public static void SetEnabled(SceneObject? camera, bool on)
     {
         if (!camera.Exists()) return;
+        var chase = camera.GetComponent<ChaseCamera>();
+        if (chase != null) chase.Enabled = on;
         var follow = camera.GetComponent<CameraFollow>();
         if (follow != null) follow.Enabled = on;
     }

@@ -108,6 +108,10 @@ public class canvas_handler : Component
             Player.SetActive(true);
             _vehicle = Player.GetComponent<VehicleController>() ?? Player.GetComponentInChildren<VehicleController>(includeInactive: true);
             if (_vehicle != null) _vehicle.PlayerControlled = true;
+            var follower = Arrow.Exists() ? Arrow.GetComponent<LookAtFollower>() : null;
+            if (follower != null) follower.Follow = Player;
+            var map = minimap.Exists() ? minimap.GetComponent<Minimap>() : null;
+            if (map != null) map.Player = Player;
         }
         GameTime.TimeScale = 1f;
     }
@@ -115,6 +119,8 @@ public class canvas_handler : Component
     protected override void OnFirstFrame()
     {
         MainCamera = FindChaseCameraObject();
+        var chase = MainCamera.Exists() ? MainCamera.GetComponent<ChaseCamera>() : null;
+        if (chase != null && !chase.Target.Exists()) chase.Target = Player;
         _audio = MainCamera?.GetComponent<AudioSource>();
         M_complete_Panel?.SetActive(false);
         M_failed_Panel?.SetActive(false);
@@ -299,11 +305,19 @@ public class canvas_handler : Component
     public void Find_Arrow_target()
     {
         if (!Arrow.Exists()) return;
-        var pointer = Arrow.GetComponent<ArrowPointer>();
-        if (pointer == null) return;
-        if (!pointer.target.Exists()) pointer.target = Player;
         var t = Scene.FindWithTag("LookAtTarget");
-        if (t != null) pointer.target = t;
+        var pointer = Arrow.GetComponent<LookAtFollower>();
+        if (pointer != null)
+        {
+            if (!pointer.LookTarget.Exists()) pointer.LookTarget = Player;
+            if (t != null) pointer.LookTarget = t;
+        }
+        var simple = Arrow.GetComponent<ArrowPointer>();
+        if (simple != null)
+        {
+            if (!simple.target.Exists()) simple.target = Player;
+            if (t != null) simple.target = t;
+        }
     }
 
     public void MinimapShow() => minimap?.SetActive(true);

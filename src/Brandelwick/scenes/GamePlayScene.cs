@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brandelwick.Engine;
 using Brandelwick.Engine.UI;
+using Brandelwick.Engine.Vehicles;
 
 namespace Brandelwick;
 
@@ -62,6 +63,9 @@ public static class GamePlayScene
 
         BuildMissionPoints(scene, map, c);
         BuildMissionGroups(scene, c);
+        var minimap = c.minimap!.GetComponent<Minimap>()!;
+        foreach (var point in c.M_Assign_obj)
+            if (point != null) minimap.MissionPoints.Add(point);
         yield return null;
         MissionGroups.Fill(scene, c);
         _ = ui;
@@ -83,7 +87,7 @@ public static class GamePlayScene
     {
         var cam = scene.CreateObject("MainCamera");
         cam.Tag = "MainCamera";
-        cam.AddComponent<CameraFollow>();
+        cam.AddComponent<ChaseCamera>();
         cam.AddComponent<AudioSource>();
         var rig = scene.CreateObject("CameraRig", cam);
         var view = scene.CreateObject("Camera", rig);
@@ -114,7 +118,7 @@ public static class GamePlayScene
         look.Size = new Vector3(1.2f, 0.4f, 2.2f);
         look.Color = Color.FromHex("#FF5A2A");
         look.Emissive = true;
-        obj.AddComponent<ArrowPointer>();
+        obj.AddComponent<LookAtFollower>();
         obj.SetActive(false);
         return obj;
     }
@@ -254,9 +258,9 @@ public static class GamePlayScene
 
     private static void BuildMinimap(SceneObject canvas, canvas_handler c)
     {
-        var map = Ui.Panel(canvas, "minimap", Ui.TopRight, new Vector2(220, 220), new Vector2(-20, 20), new Color(0.1f, 0.2f, 0.12f, 0.8f), blocksClicks: false);
-        var img = Ui.Image(map, "Map", Ui.Center, new Vector2(208, 208), color: new Color(1, 1, 1, 0.9f), icon: "minimap");
-        img.CornerRadius = 12f;
+        // The window draws the map itself from the model; the widget only marks its corner.
+        var map = Ui.Group(canvas, "minimap", Ui.TopRight, new Vector2(220, 220), new Vector2(-20, 20));
+        map.AddComponent<Minimap>().ScreenSize = 220f;
         c.minimap = map;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brandelwick.Engine;
+using Brandelwick.Engine.Vehicles;
 
 namespace Brandelwick.Tests.Gameplay;
 
@@ -139,15 +140,15 @@ public sealed class MissionPointTests : IDisposable
     public void Arrow_takes_the_tagged_target_keeps_it_when_none_is_tagged_and_starts_from_the_vehicle()
     {
         _f.Load();
-        var pointer = _f.C.Arrow!.GetComponent<ArrowPointer>()!;
+        var pointer = _f.C.Arrow!.GetComponent<LookAtFollower>()!;
         _f.C.Find_Arrow_target();
-        Assert.Same(_f.Player, pointer.target);
+        Assert.Same(_f.Player, pointer.LookTarget);
         var target = SceneObject.Create("Target");
         target.Tag = "LookAtTarget";
         _f.C.Find_Arrow_target();
-        Assert.Same(target, pointer.target);
+        Assert.Same(target, pointer.LookTarget);
         target.SetActive(false);
         _f.C.Find_Arrow_target();
-        Assert.Same(target, pointer.target);
+        Assert.Same(target, pointer.LookTarget);
     }
 }

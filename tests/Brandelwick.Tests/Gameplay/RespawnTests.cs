@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brandelwick.Engine;
+using Brandelwick.Engine.Vehicles;
 
 namespace Brandelwick.Tests.Gameplay;
 
@@ -12,7 +13,7 @@ public sealed class RespawnTests : IDisposable
     private Water_behave Lake => Scene.Find("Water/Lake")!.GetComponent<Water_behave>()!;
     private static readonly Vector3 InLake = new(-200, 0, -190);
 
-    private bool CameraFollows => _f.C.MainCamera!.GetComponent<CameraFollow>()!.Enabled;
+    private bool CameraFollows => _f.C.MainCamera!.GetComponent<ChaseCamera>()!.Enabled;
 
     private void FallIn()
     {
