@@ -70,6 +70,8 @@ public static class GameWindow
         bool scripted = options.Frames != null || options.Autoplay != null;
         App.AddressOpened += address => OpenAddress(address, scripted);
 
+        // --autoplay: the autopilot plays through the player's inputs each frame (a demo in the window).
+        Brandelwick.Autoplay.Autopilot.FromOption(options.Autoplay)?.Attach();
         host.LoadScene(start);
         Log.Info($"Window opened at 1280x720; scene {start}");
 

@@ -297,7 +297,8 @@ public sealed class Autopilot
         var d = _steering.Update(t.Position, t.Forward, t.Up, vehicle.SpeedKmh, GameTime.DeltaTime);
         Input.SetAxis("Horizontal", d.Steer);
         Input.SetAxis("Vertical", d.Throttle);
-        Input.SetKey(Key.Space, d.Handbrake);
+        // A pulse each frame holds the key without fighting the window's own keyboard state.
+        if (d.Handbrake) Input.PulseKey(Key.Space);
         _controlsHeld = true;
         if (d.WantsReset && !Tap("ResetCar")) Input.PulseKey(Key.R);
     }
@@ -307,7 +308,6 @@ public sealed class Autopilot
         if (!_controlsHeld) return;
         Input.SetAxis("Horizontal", 0f);
         Input.SetAxis("Vertical", 0f);
-        Input.SetKey(Key.Space, false);
     }
 
     /// <summary>Hands the controls back to the player's devices.</summary>
