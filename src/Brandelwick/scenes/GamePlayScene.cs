@@ -26,6 +26,8 @@ public static class GamePlayScene
 
     public static IEnumerable<object?> Build(Scene scene)
     {
+        // Started on its own (--scene GamePlay) the run has no start-up scene behind it: make its run-long objects here.
+        if (!BootScene.PersistentObjectsExist) BootScene.CreatePersistentObjects(scene, null);
         var map = IslandMap.Load();
         IslandMap.Current = map;
         yield return null;
@@ -35,7 +37,6 @@ public static class GamePlayScene
         var c = controllerObj.AddComponent<canvas_handler>();
         var keys = controllerObj.AddComponent<GameplayKeys>();
         keys.controller = c;
-        scene.CreateObject("AdmobvideoReward").AddComponent<AdmobvideoReward>();
 
         c.Player_to_creat = new SceneObject[VehicleCatalog.Count];
         for (int i = 0; i < VehicleCatalog.Count; i++)

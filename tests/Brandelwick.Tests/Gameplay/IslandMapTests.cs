@@ -66,7 +66,6 @@ public sealed class IslandMapTests : IDisposable
         Assert.NotNull(Scene.FindFirst<Heli_rotate>());
         Assert.True(Scene.FindAll<Boat>().Count >= 2);
         Assert.NotNull(Scene.Find("Paths/town_loop/0"));
-        Assert.NotNull(AdmobvideoReward.Instance ?? Scene.FindFirst<AdmobvideoReward>());
     }
 
     [Fact]

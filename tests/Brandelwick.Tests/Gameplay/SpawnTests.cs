@@ -38,10 +38,10 @@ public sealed class SpawnTests : IDisposable
     }
 
     [Theory]
-    [InlineData(7, 0, "vehicle")]
-    [InlineData(-1, 0, "vehicle")]
-    [InlineData(0, 42, "mission")]
-    [InlineData(0, -3, "mission")]
+    [InlineData(7, 0, "Stored vehicle")]
+    [InlineData(-1, 0, "Stored vehicle")]
+    [InlineData(0, 42, "Stored mission")]
+    [InlineData(0, -3, "Stored mission")]
     public void Stored_values_the_game_never_writes_fall_back_to_vehicle_0_and_point_0_with_a_log_line(int player, int mission, string logged)
     {
         _f.Load(() =>
