@@ -96,15 +96,19 @@ public sealed class PhysicsWorld : ISceneSystem
         _accumulator += dt;
         // A long hitch must not turn into a burst of steps: drop what we cannot catch up.
         if (_accumulator > MaxStepsPerFrame * FixedStep) _accumulator = MaxStepsPerFrame * FixedStep;
-        while (_accumulator >= FixedStep * 0.999f)
+        // Step up to (or just past) the frame's time, then show the poses in between, so an uneven frame rate still
+        // looks smooth; frames of exactly one step show the newest pose.
+        while (_accumulator > FixedStep * 0.001f)
         {
             _accumulator -= FixedStep;
             StepOnce(FixedStep);
         }
+        float alpha = Math.Clamp(1f + _accumulator / FixedStep, 0f, 1f);
+        for (int i = 0; i < _vehicles.Count; i++) _vehicles[i].Present(this, alpha);
     }
 
-    /// <summary>One fixed step: vehicles apply their wheel forces, the world moves, vehicles write their poses back.</summary>
-    public void StepOnce(float h)
+    /// <summary>One fixed step: vehicles apply their wheel forces, the world moves, vehicles take their new poses.</summary>
+    private void StepOnce(float h)
     {
         // Nothing moves in a world of statics alone.
         if (_vehicles.Count == 0) { StepCount++; return; }

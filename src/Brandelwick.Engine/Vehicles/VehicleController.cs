@@ -88,6 +88,9 @@ public sealed class VehicleController : Component
     private Vector3 _angularVelocity;
     private int _writtenVersion = -1;
     private float _steerAngle;
+    // Object poses after the last two steps; frames in between show a blend.
+    private Vector3 _prevPos, _curPos;
+    private Quaternion _prevRot = Quaternion.Identity, _curRot = Quaternion.Identity;
     private float[] _compression = new float[4];
     private float[] _extension = new float[4];
     private bool[] _grounded = new bool[4];
@@ -247,6 +250,24 @@ public sealed class VehicleController : Component
         _body.Velocity = JVector.Zero;
         _body.AngularVelocity = JVector.Zero;
         _velocity = _angularVelocity = Vector3.Zero;
+        _prevPos = _curPos = Transform.Position;
+        _prevRot = _curRot = rot;
+        _writtenVersion = Transform.Version;
+    }
+
+    /// <summary>Shows the pose between the last two steps; a move made by code since then wins and places the car.</summary>
+    internal void Present(PhysicsWorld world, float alpha)
+    {
+        if (_body == null || !_body.IsValid || ObjectOrNull == null || !Object.ActiveInHierarchy) return;
+        if (Transform.Version != _writtenVersion)
+        {
+            LiftOutOfGround(world);
+            PlaceBodyAtObject();
+            return;
+        }
+        var pos = alpha >= 1f ? _curPos : Vector3.Lerp(_prevPos, _curPos, alpha);
+        var rot = alpha >= 1f ? _curRot : Quaternion.Slerp(_prevRot, _curRot, alpha);
+        Transform.SetPositionAndRotation(pos, rot);
         _writtenVersion = Transform.Version;
     }
 
@@ -483,7 +504,7 @@ public sealed class VehicleController : Component
         GroundedWheels = grounded;
     }
 
-    /// <summary>Writes the body's pose back to the object and turns the wheels.</summary>
+    /// <summary>Takes the body's new pose and turns the wheels.</summary>
     internal void AfterStep(float h)
     {
         if (_body == null || !_body.IsValid) return;
@@ -497,8 +518,10 @@ public sealed class VehicleController : Component
             PlaceBodyAtObject();
             return;
         }
-        Transform.SetPositionAndRotation(pos, rot);
-        _writtenVersion = Transform.Version;
+        _prevPos = _curPos;
+        _prevRot = _curRot;
+        _curPos = pos;
+        _curRot = rot;
 
         float vFwd = Vector3.Dot(_velocity, Vector3.Transform(Vector3.UnitZ, rot));
         for (int i = 0; i < 4; i++)

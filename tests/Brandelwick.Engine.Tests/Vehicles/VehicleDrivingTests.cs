@@ -349,4 +349,26 @@ public sealed class VehicleDrivingTests : IDisposable
         Assert.Equal(4, car.GroundedWheels);
         Assert.True(car.SpeedKmh < 0.5f);
     }
+
+    [Theory]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 50f)]
+    public void Motion_is_smooth_when_frames_and_physics_steps_do_not_line_up(float frame)
+    {
+        var car = Car();
+        _f.Drive(car, 3f, 1f);
+        float minStep = float.MaxValue, maxStep = 0f;
+        float z = car.Transform.Position.Z;
+        for (int i = 0; i < 120; i++)
+        {
+            car.ThrottleInput = 0.3f;
+            Runtime.Step(frame);
+            float dz = car.Transform.Position.Z - z;
+            z = car.Transform.Position.Z;
+            minStep = MathF.Min(minStep, dz);
+            maxStep = MathF.Max(maxStep, dz);
+        }
+        Assert.True(minStep > 0f);
+        Assert.True(maxStep / minStep < 1.5f, $"steps between {minStep} and {maxStep}");
+    }
 }
