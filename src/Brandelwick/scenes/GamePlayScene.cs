@@ -193,10 +193,11 @@ public static class GamePlayScene
             ring.Transform.Position = m.Position + new Vector3(0, -1.95f, 0);
             var ringLook = IslandScenery.Look(ring, MeshShape.Cylinder, new Vector3(8f, 0.1f, 8f), Beacon.WithAlpha(0.75f));
             ringLook.Emissive = true;
-            // The pillar carries the mission's label as its name.
+            // The beacon carries the mission's label as its name.
             var pillar = scene.CreateObject(label, point);
             pillar.Transform.Position = m.Position + new Vector3(0, 4f, 0);
-            var pillarLook = IslandScenery.Look(pillar, MeshShape.Cylinder, new Vector3(1.4f, 12f, 1.4f), Beacon.WithAlpha(0.55f));
+            var pillarLook = IslandScenery.Look(pillar, MeshShape.Named, new Vector3(3f, 12f, 3f), Beacon.WithAlpha(0.8f));
+            pillarLook.Mesh = "beacon";
             pillarLook.Emissive = true;
             c.M_Assign_obj[m.Mission] = point;
             c.Mission_description_string[m.Mission] = m.Description;
@@ -248,7 +249,7 @@ public static class GamePlayScene
     {
         var gp = Ui.FullGroup(canvas, "GamePlay");
         c.GamePlay = gp;
-        Ui.Button(gp, "PauseBtn", "II", c, nameof(canvas_handler.Pause_Resume), Ui.TopLeft, new Vector2(76, 76), new Vector2(20, 20), fontSize: 32);
+        Ui.Button(gp, "PauseBtn", "", c, nameof(canvas_handler.Pause_Resume), Ui.TopLeft, new Vector2(76, 76), new Vector2(20, 20), icon: "pause");
         Ui.Button(gp, "ResetBtn", "RESET", c, nameof(canvas_handler.ResetCar), Ui.BottomLeft, new Vector2(150, 64), new Vector2(24, -24));
         var speedo = Ui.Panel(gp, "Speedometer", Ui.BottomRight, new Vector2(200, 110), new Vector2(-24, -24));
         c.speed_text = Ui.Text(speedo, "Speed", "00", Ui.Top, new Vector2(200, 70), new Vector2(0, 6), fontSize: 58, bold: true);
@@ -259,9 +260,11 @@ public static class GamePlayScene
 
     private static void BuildMinimap(SceneObject canvas, canvas_handler c)
     {
-        // The window draws the map itself from the model; the widget only marks its corner.
+        // The window draws the map from the model into the image marked "minimap".
         var map = Ui.Group(canvas, "minimap", Ui.TopRight, new Vector2(220, 220), new Vector2(-20, 20));
         map.AddComponent<Minimap>().ScreenSize = 220f;
+        var view = Ui.Image(map, "Map", Ui.Center, new Vector2(220, 220), icon: "minimap");
+        view.CornerRadius = 16f;
         c.minimap = map;
     }
 

@@ -19,7 +19,6 @@ public static class IslandScenery
 
     private static readonly Color Concrete = Color.FromHex("#B8B2A6");
     private static readonly Color Roof = Color.FromHex("#4A4E55");
-    private static readonly Color Trunk = Color.FromHex("#6B4A2F");
     private static readonly Color Leaves = Color.FromHex("#2F6B2A");
     private static readonly Color LeavesLight = Color.FromHex("#4C8A38");
     private static readonly Color Sand = Color.FromHex("#D9C98F");
@@ -223,19 +222,14 @@ public static class IslandScenery
     {
         var at = new Vector3(b.Center.X, b.Size.Y / 2, b.Center.Y);
         var obj = Piece(scene, parent, "Building" + index.ToString(CultureInfo.InvariantCulture), at, Quaternion.Identity);
-        Look(obj, MeshShape.Box, b.Size, b.Color);
+        // Tall blocks get the windowed mesh; low ones read as houses with a flat roof.
+        var look = Look(obj, MeshShape.Named, b.Size, b.Color);
+        look.Mesh = b.Size.Y > 12f ? "building" : "house";
         Solid(obj, b.Size);
-        var roof = Piece(scene, obj, "Roof", at + new Vector3(0, b.Size.Y / 2 + 0.2f, 0), Quaternion.Identity);
-        Look(roof, MeshShape.Box, new Vector3(b.Size.X + 0.6f, 0.4f, b.Size.Z + 0.6f), Roof);
-        // Bands of darker glass on the taller blocks read as floors from the road.
-        if (b.Size.Y > 14f)
+        if (b.Size.Y > 12f)
         {
-            var glass = Color.Lerp(b.Color, Color.FromHex("#203040"), 0.55f);
-            for (float y = 4f; y < b.Size.Y - 2f; y += 6f)
-            {
-                var band = Piece(scene, obj, "Windows", new Vector3(b.Center.X, y, b.Center.Y), Quaternion.Identity);
-                Look(band, MeshShape.Box, new Vector3(b.Size.X + 0.1f, 1.6f, b.Size.Z + 0.1f), glass);
-            }
+            var roof = Piece(scene, obj, "Roof", at + new Vector3(0, b.Size.Y / 2 + 0.2f, 0), Quaternion.Identity);
+            Look(roof, MeshShape.Box, new Vector3(b.Size.X + 0.6f, 0.4f, b.Size.Z + 0.6f), Roof);
         }
     }
 
@@ -258,20 +252,19 @@ public static class IslandScenery
     private static void BuildTree(Scene scene, SceneObject parent, IslandMap.Tree t, int index)
     {
         float s = t.Scale;
-        var obj = Piece(scene, parent, "Tree", new Vector3(t.Position.X, 1.5f * s, t.Position.Y), Quaternion.Identity);
-        Look(obj, MeshShape.Cylinder, new Vector3(0.6f * s, 3f * s, 0.6f * s), Trunk);
-        Solid(obj, new Vector3(0.7f * s, 3f * s, 0.7f * s));
-        var crown = Piece(scene, obj, "Crown", new Vector3(t.Position.X, 5.5f * s, t.Position.Y), Quaternion.Identity);
-        Look(crown, MeshShape.Cone, new Vector3(4.2f * s, 7f * s, 4.2f * s), index % 3 == 0 ? LeavesLight : Leaves);
+        float h = 9f * s;
+        var obj = Piece(scene, parent, "Tree", new Vector3(t.Position.X, h / 2, t.Position.Y), Quaternion.Identity);
+        var look = Look(obj, MeshShape.Named, new Vector3(4.4f * s, h, 4.4f * s), index % 3 == 0 ? LeavesLight : Leaves);
+        look.Mesh = index % 2 == 0 ? "pine" : "tree";
+        // Only the trunk is solid: cars brush through the leaves.
+        Solid(obj, new Vector3(0.7f * s, h, 0.7f * s));
     }
 
     private static void BuildBoat(Scene scene, SceneObject parent, IslandMap.Prop b)
     {
         var obj = Piece(scene, parent, b.Name, b.Position, MathUtil.Euler(0, b.Yaw, 0));
-        Look(obj, MeshShape.Box, new Vector3(2.6f, 1.2f, 7f), b.Color, isStatic: false);
+        Look(obj, MeshShape.Named, new Vector3(2.8f, 2.4f, 7.5f), b.Color, isStatic: false).Mesh = "boat";
         obj.AddComponent<Boat>();
-        var cabin = Piece(scene, obj, "Cabin", obj.Transform.TransformPoint(new Vector3(0, 1.1f, -0.8f)), obj.Transform.Rotation);
-        Look(cabin, MeshShape.Box, new Vector3(1.8f, 1.1f, 2.4f), Color.FromHex("#DDE6EE"), isStatic: false);
     }
 
     private static void BuildHelicopter(Scene scene, SceneObject parent, IslandMap.Prop h)
@@ -281,12 +274,7 @@ public static class IslandScenery
         var tail = Piece(scene, obj, "Tail", obj.Transform.TransformPoint(new Vector3(0, 0.3f, -4.5f)), obj.Transform.Rotation);
         Look(tail, MeshShape.Box, new Vector3(0.5f, 0.5f, 5f), h.Color, isStatic: false);
         var main = Piece(scene, obj, "MainRotor", obj.Transform.TransformPoint(new Vector3(0, 1.6f, 0)), obj.Transform.Rotation);
-        Look(main, MeshShape.Cylinder, new Vector3(0.4f, 0.5f, 0.4f), Color.Gray, isStatic: false);
-        for (int i = 0; i < 2; i++)
-        {
-            var blade = Piece(scene, main, "Blade", main.Transform.Position, main.Transform.Rotation * MathUtil.Euler(0, 90 * i, 0));
-            Look(blade, MeshShape.Box, new Vector3(0.5f, 0.08f, 11f), Color.FromHex("#2A2A2A"), isStatic: false);
-        }
+        Look(main, MeshShape.Named, new Vector3(11f, 0.3f, 11f), Color.FromHex("#2A2A2A"), isStatic: false).Mesh = "rotor";
         var back = Piece(scene, obj, "TailRotor", obj.Transform.TransformPoint(new Vector3(0.4f, 0.5f, -6.8f)), obj.Transform.Rotation);
         Look(back, MeshShape.Box, new Vector3(0.08f, 2.2f, 0.3f), Color.FromHex("#2A2A2A"), isStatic: false);
         var heli = obj.AddComponent<Heli_rotate>();
