@@ -732,6 +732,12 @@ public class IAS_Manager : Component
             Log.Info($"Refused a {set} banner manifest address that is not http or https: {Shorten(address)}");
             return null;
         }
+        // Offline the phone's request would fail; the embedded server on loopback must not answer it either.
+        if (!App.IsOnline)
+        {
+            Log.Info($"No internet connection, so the {set} banners stay off");
+            return null;
+        }
         return WebRequest.Get(address).Send();
     }
 

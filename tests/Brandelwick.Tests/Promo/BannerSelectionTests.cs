@@ -275,4 +275,15 @@ public sealed class BannerSelectionTests : IDisposable
         // The backscreen fetch writes its file lines to the log either way.
         Assert.Contains(run.LogLines, l => l.StartsWith("FullFilename: ") && l.EndsWith("_1.png"));
     }
+
+    [Fact]
+    public void Offline_no_manifest_is_asked_for_and_both_sets_stay_off()
+    {
+        var run = Start(Manifest("1a", "1b", "1c"));
+        App.Offline = true;
+        run.RunFor(0.3);
+        Assert.Equal(0, _server.Count("/main.json") + _server.Count("/back.json"));
+        Assert.False(run.Manager.Main_IASReady || run.Manager.Backscreen_IASReady);
+        Assert.Contains("No internet connection, so the main banners stay off", run.LogLines);
+    }
 }
