@@ -32,6 +32,7 @@ public static class GameStatics
         Balls_creatrot.checkPoint_counter = 0;
         checkPoint_course.checkPointCrossed = 0;
         Distance_calculator.max_distance = 0f;
+        fuel.panel_owner = null;
         Brandelwick.Engine.Vehicles.VehicleController.Mode = Brandelwick.Engine.Vehicles.HandlingMode.Simulator;
     }
 }

@@ -117,6 +117,9 @@ public class Distance_calculator : Component
     {
         car.Transform.Position = position;
         car.Transform.Rotation = rotation;
+        // Drivers pick their first waypoint from where the car stands, so start them again from the line.
+        car.GetComponent<AiDriver>()?.Restart();
+        car.GetComponent<WaypointFollower>()?.Restart();
     }
 
     protected override void OnFrame()

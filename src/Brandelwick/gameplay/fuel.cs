@@ -28,6 +28,9 @@ public class fuel : Component
     public AudioClip? click;
     public bool Fill_fuel_start;
 
+    /// <summary>The gauge that emptied last and so put the shared out-of-fuel panel up; only it answers the panel.</summary>
+    public static fuel? panel_owner;
+
     protected override void OnCreated() => Fuel_end_panel?.SetActive(false);
 
     protected override void OnFirstFrame()
@@ -92,6 +95,7 @@ public class fuel : Component
             PanelChild(0)?.SetActive(false);
         }
         Fill_fuel_start = true;
+        panel_owner = this;
         if (fill_Image != null) fill_Image.FillAmount = 0f;
         if (fill_img_on_panel != null) fill_img_on_panel.FillAmount = 0f;
     }
@@ -116,6 +120,9 @@ public class fuel : Component
 
     public void OnClickFuelFill()
     {
+        // Every mission with a gauge is wired to the one panel; the others stay out of it.
+        if (panel_owner != null && panel_owner != this && panel_owner.Object.Exists()) return;
+        panel_owner = null;
         if (!main_cam.Exists()) main_cam = MissionLookup.ChaseCamera();
         var source = main_cam.Exists() ? main_cam.GetComponent<AudioSource>() : null;
         if (click != null) source?.PlayOneShot(click, 1f);

@@ -1,17 +1,325 @@
+using System.Globalization;
+using System.Numerics;
 using Brandelwick.Engine;
+using Brandelwick.Engine.UI;
+using Brandelwick.Engine.Vehicles;
 
 namespace Brandelwick;
 
 /// <summary>
 /// Fills the eleven mission groups of the gameplay scene with their goals, countdowns, gifts, checkpoints and opponents.
 /// The gameplay scene builder creates the groups (inactive, under the controller's `mission_environment`) and the mission
-/// points, then calls this once.
+/// points, then calls this once. What goes where comes from data/missions.json.
 /// </summary>
 public static class MissionGroups
 {
-    public static void Fill(Scene scene, canvas_handler controller)
+    public const string TargetTag = "LookAtTarget";
+    public const string OpponentTag = "Untagged";
+
+    // Looks: chase boxes are big orange crates, gifts small red parcels with a gold ribbon, checkpoints glowing cyan
+    // gates, goals a glowing green ring and pillar (mission points are yellow).
+    public static readonly Color ChaseBoxColor = Color.FromHex("#FF8C1A");
+    public static readonly Color ChaseBoxBand = Color.FromHex("#5A3210");
+    public static readonly Color GiftColor = Color.FromHex("#D62839");
+    public static readonly Color RibbonColor = Color.FromHex("#F5C542");
+    public static readonly Color CheckpointColor = new(0.2f, 0.9f, 1f, 0.55f);
+    public static readonly Color GoalColor = new(0.25f, 1f, 0.35f, 0.6f);
+
+    public static readonly Vector3 ChaseBoxSize = new(2.2f, 2.2f, 2.2f);
+    public static readonly Vector3 ChaseBoxTrigger = new(3.6f, 3.6f, 3.6f);
+    public static readonly Vector3 GiftSize = new(1.4f, 1.4f, 1.4f);
+    public static readonly Vector3 GiftTrigger = new(3f, 3f, 3f);
+    public const float CheckpointHeight = 6f;
+    public const float CheckpointDepth = 4f;
+
+    /// <summary>Starting count of the simple goals used when the mission file is unusable.</summary>
+    public const int SimpleCountdown = 120;
+
+    public static void Fill(Scene scene, canvas_handler controller) => Fill(scene, controller, MissionData.Load());
+
+    public static void Fill(Scene scene, canvas_handler controller, MissionData? data)
     {
-        _ = scene;
-        _ = controller;
+        var groups = controller.mission_environment;
+        for (int i = 0; i < groups.Length; i++)
+        {
+            var group = groups[i];
+            if (!group.Exists()) continue;
+            var mission = data?.Find(i);
+            if (mission == null)
+            {
+                if (data != null) Log.Info($"Mission {i} has no entry in the mission file; it gets a simple goal");
+                mission = Simple(i, controller);
+                if (mission == null) continue;
+            }
+            Build(scene, controller, group, mission);
+        }
+    }
+
+    /// <summary>A countdown at the mission point and a goal 120 units on: enough to play when the data is missing.</summary>
+    private static MissionData.Mission? Simple(int number, canvas_handler c)
+    {
+        if (number >= c.M_Assign_obj.Length || !c.M_Assign_obj[number].Exists()) return null;
+        var at = c.M_Assign_obj[number].Transform.Position;
+        var m = new MissionData.Mission { Number = number, Countdown = SimpleCountdown };
+        m.Start = new MissionData.Box(new Vector3(at.X, 2, at.Z), new Vector3(20, 6, 20), 0);
+        m.Goal = new MissionData.Box(new Vector3(at.X, 2, at.Z + 120), new Vector3(16, 6, 10), 0);
+        return m;
+    }
+
+    // ---------------------------------------------------------------- one mission
+
+    private static void Build(Scene scene, canvas_handler c, SceneObject group, MissionData.Mission m)
+    {
+        // Start triggers first: the start line puts the cars back before their drivers pick a waypoint.
+        if (m.Countdown > 0 && m.Start != null)
+        {
+            var t = Trigger(scene, group, "Timer", m.Start);
+            t.AddComponent<Timer>().CountDown = m.Countdown;
+        }
+        Distance_calculator? distance = null;
+        if ((m.Opponent != null || m.Racers.Count > 0) && m.Start != null)
+        {
+            var s = Trigger(scene, group, "Start", m.Start);
+            distance = s.AddComponent<Distance_calculator>();
+            distance.Mission_no = m.Number;
+        }
+        if (m.Spawner is { } spawnerAt) BuildChase(scene, group, spawnerAt, m.SpawnerYaw);
+        SceneObject[]? gifts = m.Gifts.Count > 0 ? BuildGifts(scene, group, m.Gifts) : null;
+        if (m.Checkpoints.Count > 0) BuildCourse(scene, group, m.Checkpoints);
+        if (m.Opponent != null)
+        {
+            var car = BuildCar(scene, group, "Opponent", m.Opponent, OpponentTag);
+            if (distance != null) distance.opponent = car;
+        }
+        if (m.Racers.Count > 0)
+        {
+            var racers = new SceneObject[3];
+            for (int i = 0; i < m.Racers.Count && i < racers.Length; i++)
+                racers[i] = BuildCar(scene, group, "RaceCar_" + Num(i), m.Racers[i], "RaceCar");
+            c.RaceCar = racers;
+        }
+        if (m.Goal != null) BuildGoal(scene, group, m.Goal, m.Number);
+        if (m.Fuel) BuildFuel(scene, c, group);
+        if (m.Arrow && m.Spawner == null)
+        {
+            var guide = scene.CreateObject("ArrowGuide", group).AddComponent<Arrow_guide>();
+            if (gifts != null) guide.targets = gifts;
+        }
+    }
+
+    private static string Num(int i) => i.ToString(CultureInfo.InvariantCulture);
+
+    private static SceneObject Trigger(Scene scene, SceneObject parent, string name, MissionData.Box box)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.Transform.Position = box.Center;
+        obj.Transform.Rotation = MathUtil.Euler(0, box.Yaw, 0);
+        obj.AddComponent<TriggerVolume>().Size = box.Size;
+        return obj;
+    }
+
+    private static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool emissive = false, Vector3 offset = default)
+    {
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Size = size;
+        r.Color = color;
+        r.Emissive = emissive;
+        r.Offset = offset;
+        return r;
+    }
+
+    // ---------------------------------------------------------------- chase
+
+    /// <summary>The chase box template: a crate the arrow points at, collected by driving into it.</summary>
+    public static SceneObject ChaseBoxTemplate()
+    {
+        var ball = Templates.New("ChaseBox");
+        ball.Tag = TargetTag;
+        Look(ball, MeshShape.Box, ChaseBoxSize, ChaseBoxColor);
+        ball.AddComponent<TriggerVolume>().Size = ChaseBoxTrigger;
+        ball.AddComponent<cash>();
+        var band = Templates.New("Band");
+        band.Transform.SetParent(ball.Transform, false);
+        Look(band, MeshShape.Box, new Vector3(ChaseBoxSize.X + 0.05f, 0.35f, ChaseBoxSize.Z + 0.05f), ChaseBoxBand);
+        return ball;
+    }
+
+    private static void BuildChase(Scene scene, SceneObject group, Vector3 at, float yaw)
+    {
+        var spawner = scene.CreateObject("ChaseSpawner", group);
+        spawner.Transform.Position = at;
+        spawner.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
+        spawner.AddComponent<Balls_creatrot>().Ball = ChaseBoxTemplate();
+    }
+
+    // ---------------------------------------------------------------- gifts
+
+    private static SceneObject[] BuildGifts(Scene scene, SceneObject group, List<Vector3> places)
+    {
+        var root = scene.CreateObject("Gifts", group);
+        root.AddComponent<M3_manager>();
+        var gifts = new SceneObject[places.Count];
+        for (int i = 0; i < places.Count; i++)
+        {
+            var g = scene.CreateObject(cash.GiftName, root);
+            g.Transform.Position = places[i];
+            g.Transform.Rotation = MathUtil.Euler(0, 25f * i, 0);
+            Look(g, MeshShape.Box, GiftSize, GiftColor);
+            g.AddComponent<TriggerVolume>().Size = GiftTrigger;
+            g.AddComponent<cash>();
+            var ribbon = scene.CreateObject("Ribbon", g);
+            ribbon.Transform.LocalPosition = Vector3.Zero;
+            Look(ribbon, MeshShape.Box, new Vector3(GiftSize.X + 0.06f, GiftSize.Y + 0.06f, 0.3f), RibbonColor);
+            var cross = scene.CreateObject("Cross", ribbon);
+            cross.Transform.LocalPosition = Vector3.Zero;
+            Look(cross, MeshShape.Box, new Vector3(0.3f, GiftSize.Y + 0.06f, GiftSize.Z + 0.06f), RibbonColor);
+            var bow = scene.CreateObject("Bow", ribbon);
+            bow.Transform.LocalPosition = new Vector3(0, GiftSize.Y * 0.5f + 0.2f, 0);
+            Look(bow, MeshShape.Sphere, new Vector3(0.6f, 0.4f, 0.6f), RibbonColor);
+            gifts[i] = g;
+        }
+        return gifts;
+    }
+
+    // ---------------------------------------------------------------- checkpoint course
+
+    private static void BuildCourse(Scene scene, SceneObject group, List<MissionData.Gate> gates)
+    {
+        var root = scene.CreateObject("Course", group);
+        var course = root.AddComponent<Handle_checkPoint>();
+        var points = new SceneObject[Math.Max(gates.Count, Handle_checkPoint.CourseLength)];
+        for (int i = 0; i < gates.Count; i++)
+        {
+            var gate = gates[i];
+            var cp = scene.CreateObject("CheckPoint_" + Num(i), root);
+            cp.Tag = TargetTag;
+            cp.Transform.Position = gate.Position;
+            cp.Transform.Rotation = MathUtil.Euler(0, gate.Yaw, 0);
+            var v = cp.AddComponent<TriggerVolume>();
+            v.Size = new Vector3(gate.Width, CheckpointHeight, CheckpointDepth);
+            v.Center = new Vector3(0, CheckpointHeight / 2 - 0.5f, 0);
+            cp.AddComponent<checkPoint_course>();
+            // Child 0: the glowing gate the player drives through, with its two posts.
+            var marker = scene.CreateObject("Marker", cp);
+            marker.Transform.LocalPosition = Vector3.Zero;
+            Look(marker, MeshShape.Box, new Vector3(gate.Width, 0.6f, 0.6f), CheckpointColor, emissive: true, offset: new Vector3(0, 5f, 0));
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var post = scene.CreateObject("Post", marker);
+                post.Transform.LocalPosition = new Vector3(side * gate.Width / 2, 0, 0);
+                Look(post, MeshShape.Box, new Vector3(0.6f, 5.3f, 0.6f), CheckpointColor, emissive: true, offset: new Vector3(0, 2.65f, 0));
+            }
+            points[i] = cp;
+        }
+        for (int i = gates.Count; i < points.Length; i++)
+        {
+            // A short course still needs ten entries; the missing ones are empty places.
+            var empty = scene.CreateObject("CheckPoint_" + Num(i), root);
+            empty.SetActive(false);
+            points[i] = empty;
+        }
+        course.CheckPoints = points;
+    }
+
+    // ---------------------------------------------------------------- goal
+
+    private static void BuildGoal(Scene scene, SceneObject group, MissionData.Box box, int mission)
+    {
+        var goal = Trigger(scene, group, "Goal", box);
+        goal.Tag = TargetTag;
+        goal.AddComponent<Mission_handler>().mission_no = mission;
+        var ring = scene.CreateObject("Ring", goal);
+        ring.Transform.LocalPosition = new Vector3(0, -box.Center.Y + 0.06f, 0);
+        float across = MathF.Max(box.Size.X, box.Size.Z);
+        Look(ring, MeshShape.Cylinder, new Vector3(across, 0.1f, across), GoalColor, emissive: true);
+        var pillar = scene.CreateObject("Pillar", goal);
+        pillar.Transform.LocalPosition = new Vector3(0, -box.Center.Y + 8f, 0);
+        Look(pillar, MeshShape.Cylinder, new Vector3(1.2f, 16f, 1.2f), GoalColor, emissive: true);
+    }
+
+    // ---------------------------------------------------------------- cars
+
+    private static SceneObject BuildCar(Scene scene, SceneObject group, string name, MissionData.Car spec, string tag)
+    {
+        var car = VehicleCatalog.BuildTemplate(scene, Math.Clamp(spec.Vehicle, 0, VehicleCatalog.Count - 1), tag);
+        car.Name = name;
+        car.Transform.SetParent(group.Transform, keepWorldPose: false);
+        car.Transform.Position = spec.Position;
+        car.Transform.Rotation = MathUtil.Euler(0, spec.Yaw, 0);
+        var controller = car.GetComponent<VehicleController>();
+        if (controller != null)
+        {
+            controller.PlayerControlled = false;
+            // Parked until the player drives in; the mission switches it on.
+            controller.Enabled = false;
+        }
+        var path = BuildRoute(scene, group, name + "_Route", spec);
+        if (spec.Driver == "path")
+        {
+            var follower = car.AddComponent<WaypointFollower>();
+            follower.Path = path;
+            follower.SpeedKmh = spec.SpeedKmh;
+            follower.CornerSpeedKmh = spec.CornerKmh;
+            follower.Loop = spec.Loop;
+            follower.Enabled = false;
+        }
+        else
+        {
+            var driver = car.AddComponent<AiDriver>();
+            driver.Path = path;
+            driver.SpeedKmh = spec.SpeedKmh;
+            driver.CornerSpeedKmh = spec.CornerKmh;
+            driver.Loop = spec.Loop;
+            driver.StartAtNearest = true;
+        }
+        car.SetActive(true);
+        return car;
+    }
+
+    private static WaypointPath BuildRoute(Scene scene, SceneObject group, string name, MissionData.Car spec)
+    {
+        var obj = scene.CreateObject(name, group);
+        var path = obj.AddComponent<WaypointPath>();
+        path.Closed = spec.Loop;
+        var points = spec.Route;
+        if (points.Length == 0 && spec.PathName != null && IslandMap.Current != null
+            && IslandMap.Current.Paths.TryGetValue(spec.PathName, out var named))
+            points = named;
+        if (points.Length == 0)
+        {
+            Log.Info($"Route {name} has no points; the car stays where it is");
+            points = new[] { spec.Position };
+        }
+        for (int i = 0; i < points.Length; i++) path.Points.Add(obj.Transform.InverseTransformPoint(points[i]));
+        return path;
+    }
+
+    // ---------------------------------------------------------------- fuel
+
+    private static void BuildFuel(Scene scene, canvas_handler c, SceneObject group)
+    {
+        var obj = scene.CreateObject("Fuel", group);
+        var f = obj.AddComponent<fuel>();
+        f.fuel_bar = c.fuel_bar;
+        f.Fuel_end_panel = c.fuelEndPanel;
+        f.game_play = c.GamePlay;
+        f.loading_advert_panel = c.loading_advert_panel;
+        f.fill_Image = c.fuel_bar.Exists() && c.fuel_bar.ChildCount > 0 ? c.fuel_bar.GetChild(0).GetComponent<Image>() : null;
+        f.fill_img_on_panel = c.fuel_panel_fill;
+        f.click = c.btn_click;
+        var panel = c.fuelEndPanel;
+        if (!panel.Exists()) return;
+        // Child 0 refills; child 5 refills behind the advert cover.
+        if (panel.ChildCount > 0) panel.GetChild(0).GetComponent<Button>()?.OnClick(f, nameof(fuel.OnClickFuelFill));
+        if (panel.ChildCount > 5)
+        {
+            var bonus = panel.GetChild(5).GetComponent<Button>();
+            if (bonus != null)
+            {
+                if (bonus.Listeners.Count == 0) bonus.OnClick(c, nameof(canvas_handler.show_admob));
+                bonus.OnClick(f, nameof(fuel.OnClickFuelFill));
+            }
+        }
     }
 }
