@@ -42,7 +42,10 @@ public class Timer : Component
     protected override void OnFirstFrame()
     {
         if (_volume != null) _volume.Enabled = true;
-        player = Scene.FindFirst<VehicleController>()?.Object;
+        // Opponents carry vehicle controllers too; the spawned vehicle is the player's.
+        player = Canvas_Handler != null && Canvas_Handler.Player.Exists()
+            ? Canvas_Handler.Player
+            : Scene.FindFirst<VehicleController>()?.Object;
     }
 
     protected override void OnTriggerEntered(TriggerVolume other)
@@ -59,7 +62,12 @@ public class Timer : Component
         CancelScheduled("Timer_Start");
     }
 
-    public void Time_Count() => ScheduleRepeating("Timer_Start", 1f, 1f);
+    public void Time_Count()
+    {
+        // One count at a time: a car already inside the volume when it is armed is seen once more after the first frame.
+        CancelScheduled("Timer_Start");
+        ScheduleRepeating("Timer_Start", 1f, 1f);
+    }
 
     public void Stop_Timer() => CancelScheduled("Timer_Start");
 
