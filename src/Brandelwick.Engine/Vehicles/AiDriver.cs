@@ -39,7 +39,7 @@ public sealed class AiDriver : Component
     protected override void OnFrame()
     {
         if (_car == null || Path == null) return;
-        _steer.Drive(_car, Path, SpeedKmh, CornerSpeedKmh, Loop, ReachRadius);
+        _steer.Drive(_car, Path, SpeedKmh, CornerSpeedKmh, Loop, ReachRadius, GameTime.DeltaTime);
     }
 
     protected override void OnDeactivated()

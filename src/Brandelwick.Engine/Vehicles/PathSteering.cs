@@ -11,9 +11,10 @@ public struct PathSteering
     /// <summary>Index of the waypoint being driven to.</summary>
     public int Target;
     public bool Arrived;
+    private float _stuck, _reversing, _upsideDown;
 
     /// <summary>Sets throttle, brake and steering of the car for one frame.</summary>
-    public void Drive(VehicleController car, WaypointPath path, float cruiseKmh, float cornerKmh, bool loop, float reachRadius)
+    public void Drive(VehicleController car, WaypointPath path, float cruiseKmh, float cornerKmh, bool loop, float reachRadius, float dt)
     {
         int n = path.Count;
         if (n == 0 || Arrived)
@@ -28,9 +29,19 @@ public struct PathSteering
             Hold(car);
             return;
         }
+        // On its roof or side for a while: put it back on its wheels.
+        if (car.Transform.Up.Y < 0.3f)
+        {
+            _upsideDown += dt;
+            if (_upsideDown > 2f) { car.ResetUpright(); _upsideDown = 0f; }
+        }
+        else _upsideDown = 0f;
+
         var goal = path.GetPoint(Target);
         float dist = WaypointPath.Flat(goal - pos).Length();
-        if (dist < reachRadius)
+        // A waypoint just missed and now behind counts as passed, rather than being circled round.
+        bool behind = Vector3.Dot(car.Transform.Forward, goal - pos) < 0f && dist < reachRadius * 3f;
+        if (dist < reachRadius || behind)
         {
             Target++;
             bool last = Target >= n;
@@ -66,6 +77,25 @@ public struct PathSteering
         if (!hasNext) wanted = MathF.Min(wanted, MathF.Max(dist * 0.8f, 2f));
 
         float v = car.ForwardSpeed;
+        // Pinned against something: back off with the wheels turned the other way, then try again.
+        if (_reversing > 0f)
+        {
+            _reversing -= dt;
+            car.ThrottleInput = -1f;
+            car.BrakeInput = 0f;
+            // Full lock away from the aim point, so the nose swings round towards it.
+            car.SteerInput = car.SteerInput > 0.05f ? -1f : 1f;
+            car.HandbrakeInput = false;
+            if (_reversing <= 0f) _stuck = 0f;
+            return;
+        }
+        if (wanted > 2f && MathF.Abs(v) < 0.5f && car.EngineRunning && car.Enabled) _stuck += dt;
+        else _stuck = 0f;
+        if (_stuck > 1.5f)
+        {
+            _stuck = 0f;
+            _reversing = 1.2f;
+        }
         float err = wanted - v;
         if (err >= 0f)
         {

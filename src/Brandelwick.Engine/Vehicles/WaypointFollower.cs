@@ -44,7 +44,7 @@ public sealed class WaypointFollower : Component
         if (Path == null || Path.Count == 0) return;
         if (_car != null)
         {
-            _steer.Drive(_car, Path, SpeedKmh, CornerSpeedKmh, Loop, ReachRadius);
+            _steer.Drive(_car, Path, SpeedKmh, CornerSpeedKmh, Loop, ReachRadius, GameTime.DeltaTime);
             return;
         }
         if (_arrived) return;

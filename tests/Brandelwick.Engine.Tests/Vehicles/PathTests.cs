@@ -179,4 +179,31 @@ public sealed class PathTests : IDisposable
         Assert.Equal(new Vector3(100, 0, 0), path.GetPoint(3)); // wraps round
         Assert.Equal(1, path.Nearest(new Vector3(99, 0, 11)));
     }
+
+    [Fact]
+    public void A_driver_pinned_against_a_wall_backs_off()
+    {
+        VehicleController? car = null;
+        _f.Load(s =>
+        {
+            VehicleFixture.AddBox(s, "wall", new Vector3(0, 2, 4f), new Vector3(12, 4, 1));
+            var path = s.CreateObject("p").AddComponent<WaypointPath>();
+            path.Points = new List<Vector3> { new(0, 0, 30), new(0, 0, 60) };
+            path.Closed = false;
+            car = VehicleFixture.AddCar(s, "ai", Vector3.Zero);
+            var ai = car.Object.AddComponent<AiDriver>();
+            ai.Path = path;
+            ai.Loop = false;
+        });
+        _f.Host.Step(60);
+        float pinned = car!.Transform.Position.Z;
+        Assert.True(pinned > 0.5f && car.SpeedKmh < 2f, $"z {pinned}");
+        float minZ = pinned;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            _f.Host.Step();
+            minZ = MathF.Min(minZ, car.Transform.Position.Z);
+        }
+        Assert.True(minZ < pinned - 1.5f, $"backed to {minZ} from {pinned}");
+    }
 }
