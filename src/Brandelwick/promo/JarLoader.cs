@@ -101,7 +101,7 @@ public class JarLoader : Component
             DebugLog("Failed to attach current thread to Java (Dalvik) VM");
             return;
         }
-        ActivityContext = HostPlayer.GetStaticObjectField("currentActivity");
+        ActivityContext = HostPlayer.GetStaticObjectField(HostPlayer.CurrentActivityField);
         JavaClass = JavaClass.Find(PluginClassName);
     }
 

@@ -31,7 +31,7 @@ public sealed class PhoneBridgeTests : IDisposable
         {
             if (fail) throw new JavaException("java.lang.SecurityException: no package visibility");
             Assert.Equal("GetPackageList", method);
-            Assert.Same(HostPlayer.currentActivity, args[0]);
+            Assert.Same(HostPlayer.CurrentActivity, args[0]);
             return (string?)args[1] switch
             {
                 "com.quorvin." => first,
