@@ -84,6 +84,8 @@ public sealed class BannerWidgetTests : IDisposable
         Assert.NotNull(old);
 
         run.Manager.ResetMainBanners();
+        // A second request while the new selection is being built is ignored (else the rotation would move twice).
+        run.Manager.ResetMainBanners();
         button.Click();
         Assert.Empty(run.Host.OpenedAddresses);
         Assert.Same(old, picture.Texture);
@@ -92,6 +94,10 @@ public sealed class BannerWidgetTests : IDisposable
         run.Host.Step();
         Assert.True(run.Manager.Main_IASReady);
         Assert.Same(old, picture.Texture);
+        // A tap now opens the new selection's game, though the old picture still shows.
+        button.Click();
+        Assert.Equal([run.Manager.Main_BannerURLs[0]], run.Host.OpenedAddresses);
+        Assert.EndsWith("1a", run.Host.OpenedAddresses[0]);
         run.Host.Step(2);
         Assert.NotNull(picture.Texture);
         Assert.NotSame(old, picture.Texture);
