@@ -28,6 +28,7 @@ public static class GameStatics
         canvas_handler.mission_continue = false;
         canvas_handler.Mission_Completed_bool = false;
         canvas_handler.Mission_failed_bool = false;
+        IslandMap.Current = null;
         // missions
         Balls_creatrot.checkPoint_counter = 0;
         checkPoint_course.checkPointCrossed = 0;

@@ -46,13 +46,13 @@ public static class GamePlayScene
         }
         c.position_to_creat = scene.CreateObject("position_to_creat").Transform;
 
-        BuildCamera(scene, c);
+        BuildCamera(scene);
         keys.flyCamera = BuildFlyCam(scene);
         c.Arrow = BuildArrow(scene);
         SetSounds(c);
         yield return null;
 
-        var ui = BuildInterface(scene, c);
+        BuildInterface(scene, c);
         yield return null;
 
         var island = scene.CreateObject("Island");
@@ -69,7 +69,6 @@ public static class GamePlayScene
             if (point != null) minimap.MissionPoints.Add(point);
         yield return null;
         MissionGroups.Fill(scene, c);
-        _ = ui;
         yield return null;
     }
 
@@ -84,7 +83,7 @@ public static class GamePlayScene
         c.MF_sound = new AudioClip("mission_failed");
     }
 
-    private static void BuildCamera(Scene scene, canvas_handler c)
+    private static void BuildCamera(Scene scene)
     {
         var cam = scene.CreateObject("MainCamera");
         cam.Tag = "MainCamera";
@@ -93,7 +92,6 @@ public static class GamePlayScene
         var rig = scene.CreateObject("CameraRig", cam);
         var view = scene.CreateObject("Camera", rig);
         view.AddComponent<Camera>().Far = 1500f;
-        _ = c;
     }
 
     private static SceneObject BuildFlyCam(Scene scene)
@@ -116,7 +114,7 @@ public static class GamePlayScene
         var look = obj.AddComponent<MeshRenderer>();
         look.Shape = MeshShape.Named;
         look.Mesh = "arrow";
-        look.Size = new Vector3(1.2f, 0.4f, 2.2f);
+        look.Size = new Vector3(1.6f, 0.6f, 2.8f);
         look.Color = Color.FromHex("#FF5A2A");
         look.Emissive = true;
         obj.AddComponent<LookAtFollower>();
@@ -220,7 +218,7 @@ public static class GamePlayScene
 
     // ---------------------------------------------------------------- interface
 
-    private static SceneObject BuildInterface(Scene scene, canvas_handler c)
+    private static void BuildInterface(Scene scene, canvas_handler c)
     {
         var canvas = Ui.Canvas(scene, "Canvas");
 
@@ -242,7 +240,6 @@ public static class GamePlayScene
         var black = Ui.FullPanel(overlay, "BlackScreen", Color.Black);
         black.SetActive(false);
         c.blackScreen = black;
-        return canvas;
     }
 
     private static void BuildDrivingInterface(SceneObject canvas, canvas_handler c)
