@@ -111,6 +111,7 @@ public sealed class Autopilot
             _steering.ResetMotion();
             _nav.Forget();
             _nav.Roads = Roads.FromScene();
+            _nav.Water = WaterAvoidance.FromMap(IslandMap.Current);
         }
         return _controller;
     }
@@ -217,6 +218,7 @@ public sealed class Autopilot
             return;
         }
         var how = _sabotage.TryGetValue(mission, out var s) ? s : Autoplay.Sabotage.None;
+        _nav.AvoidWater = how != Autoplay.Sabotage.IntoWater;
         bool drive = how switch
         {
             Autoplay.Sabotage.StandStill => !_strategy.StartTriggersEntered(out var next) && Aim(next),
@@ -244,6 +246,7 @@ public sealed class Autopilot
 
     private void EndMission(int mission, bool completed)
     {
+        _nav.AvoidWater = true;
         float seconds = GameTime.Time - _goTime;
         int stars = 0;
         if (completed)

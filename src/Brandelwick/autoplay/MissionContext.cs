@@ -57,6 +57,17 @@ public sealed class MissionContext
         return v != null ? v.WorldCenter : obj.Transform.Position;
     }
 
+    /// <summary>The nearest point a few metres inside a volume (big start areas are entered at their edge, not their middle).</summary>
+    public static Vector3 EntryPoint(TriggerVolume v, Vector3 from)
+    {
+        var t = v.Transform;
+        var local = t.InverseTransformPoint(from) - v.Center;
+        var half = v.Size * 0.5f;
+        float mx = MathF.Max(0f, half.X - 3f), mz = MathF.Max(0f, half.Z - 3f);
+        var inside = new Vector3(Math.Clamp(local.X, -mx, mx), 0f, Math.Clamp(local.Z, -mz, mz));
+        return t.TransformPoint(v.Center + inside);
+    }
+
     /// <summary>True while the player's volume overlaps the given volume.</summary>
     public bool Touches(TriggerVolume? volume)
     {

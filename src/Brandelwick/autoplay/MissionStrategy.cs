@@ -12,6 +12,7 @@ public abstract class MissionStrategy
 {
     private readonly List<TriggerVolume> _start = new();
     private readonly List<bool> _entered = new();
+    private readonly List<Vector3> _entries = new();
     private readonly List<Timer> _timers = new();
     private readonly List<Distance_calculator> _distance = new();
 
@@ -32,6 +33,7 @@ public abstract class MissionStrategy
         C.Steering.CruiseKmh = CruiseKmh;
         _start.Clear();
         _entered.Clear();
+        _entries.Clear();
         _timers.Clear();
         C.Group.GetComponentsInChildren(_timers, includeInactive: false);
         for (int i = 0; i < _timers.Count; i++) AddStart(_timers[i].Object.GetComponent<TriggerVolume>());
@@ -47,6 +49,8 @@ public abstract class MissionStrategy
         if (v == null || !v.Enabled) return;
         _start.Add(v);
         _entered.Add(false);
+        // Where to enter it, fixed at the start so the route does not shift as the car moves.
+        _entries.Add(MissionContext.EntryPoint(v, C.PlayerPos));
     }
 
     protected virtual void OnBegin() { }
@@ -80,11 +84,12 @@ public abstract class MissionStrategy
                 continue;
             }
             all = false;
-            float d = MissionContext.GroundDistance(me, v.WorldCenter);
+            var entry = _entries[i];
+            float d = MissionContext.GroundDistance(me, entry);
             if (d < best)
             {
                 best = d;
-                next = v.WorldCenter;
+                next = entry;
             }
         }
         return all;

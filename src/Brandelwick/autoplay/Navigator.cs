@@ -19,6 +19,12 @@ public sealed class Navigator
     /// <summary>The road network, when the map has one.</summary>
     public RoadGraph? Roads { get; set; }
 
+    /// <summary>Water the routes keep out of, when the map has any.</summary>
+    public WaterAvoidance? Water { get; set; }
+
+    /// <summary>Off for the drive into the lake.</summary>
+    public bool AvoidWater { get; set; } = true;
+
     /// <summary>Trips shorter than this go straight.</summary>
     public float DirectBelow = 45f;
 
@@ -40,6 +46,7 @@ public sealed class Navigator
         _route.Clear();
         if (Roads != null && Flat(goal - from).Length() > DirectBelow) Roads.Route(from, goal, _route);
         if (_route.Count == 0 || Flat(_route[^1] - goal).LengthSquared() > 0.01f) _route.Add(goal);
+        if (AvoidWater) Water?.Apply(from, _route);
         _steering.SetPath(_route);
     }
 
