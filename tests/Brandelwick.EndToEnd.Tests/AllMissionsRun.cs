@@ -1,0 +1,120 @@
+using System.Text.RegularExpressions;
+using Brandelwick.Engine;
+
+namespace Brandelwick.EndToEnd.Tests;
+
+/// <summary>
+/// One `--headless --autoplay all --data-dir DIR` run of the whole game from a fresh data folder, through the
+/// program's own entry point (embedded services and all), shared by the tests that read its outcome.
+/// </summary>
+public sealed partial class AllMissionsRun : IDisposable
+{
+    public AllMissionsRun()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "bw-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        int adverts = 0;
+        void Opened(Engine.Ads.AdOverlay _) => adverts++;
+        Engine.Ads.AdOverlay.Opened += Opened;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        try { ExitCode = Desktop.Program.Main(new[] { "--headless", "--autoplay", "all", "--data-dir", DataDir }); }
+        finally
+        {
+            Console.SetOut(console);
+            Engine.Ads.AdOverlay.Opened -= Opened;
+            GameSettings.Current = new GameSettings();
+        }
+        WallSeconds = watch.Elapsed.TotalSeconds;
+        AdvertsShown = adverts;
+        Output = output.ToString();
+        foreach (Match m in LinePattern().Matches(Output))
+        {
+            int mission = int.Parse(m.Groups["n"].Value);
+            Lines[mission] = m.Value.TrimEnd();
+            if (m.Groups["outcome"].Value == "completed") Stars[mission] = int.Parse(m.Groups["s"].Value);
+        }
+        Store = new PreferenceStore(Path.Combine(DataDir, "prefs.json"));
+    }
+
+    [GeneratedRegex(@"^mission (?<n>\d+): (?<outcome>completed|failed|not finished)(, (?<s>\d) stars)?, (?<t>[\d.]+) s\s*$", RegexOptions.Multiline)]
+    private static partial Regex LinePattern();
+
+    public string DataDir { get; }
+    public int ExitCode { get; }
+    public double WallSeconds { get; }
+    /// <summary>Full-screen adverts that came up during the run.</summary>
+    public int AdvertsShown { get; }
+    public string Output { get; }
+    /// <summary>The result line of each mission played, by mission number.</summary>
+    public Dictionary<int, string> Lines { get; } = new();
+    /// <summary>Stars of each completed mission.</summary>
+    public Dictionary<int, int> Stars { get; } = new();
+    /// <summary>The preferences the run left behind.</summary>
+    public PreferenceStore Store { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class AllMissionsCollection : ICollectionFixture<AllMissionsRun>
+{
+    public const string Name = "autoplay all";
+}
+
+[Collection(AllMissionsCollection.Name)]
+public sealed class AllMissionsTests
+{
+    private readonly AllMissionsRun _run;
+
+    public AllMissionsTests(AllMissionsRun run) => _run = run;
+
+    public static TheoryData<int> Missions() => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
+
+    [Fact]
+    public void The_run_plays_all_eleven_missions_and_exits_0()
+    {
+        Assert.Equal(0, _run.ExitCode);
+        Assert.Equal(11, _run.Lines.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Missions))]
+    public void Each_mission_is_completed_by_the_autopilot(int mission)
+    {
+        Assert.True(_run.Lines.TryGetValue(mission, out var line), $"no line for mission {mission}:\n{Tail(_run.Output)}");
+        Assert.True(_run.Stars.ContainsKey(mission), line);
+        Assert.InRange(_run.Stars[mission], 1, 3);
+    }
+
+    [Fact]
+    public void The_cash_is_100_plus_200_for_every_star_earned()
+    {
+        int stars = _run.Stars.Values.Sum();
+        Assert.Equal(100 + 200 * stars, _run.Store.GetInt(Keys.GameScore, -1));
+    }
+
+    [Fact]
+    public void The_best_stars_of_every_mission_are_stored()
+    {
+        foreach (var (mission, stars) in _run.Stars)
+            Assert.Equal(stars, _run.Store.GetInt(Keys.StarKey(mission)!, Keys.StarDefault));
+    }
+
+    [Fact]
+    public void Adverts_that_cover_the_screen_are_closed_and_the_run_goes_on()
+    {
+        // The embedded services switch adverts on, so Play, Go and Continue bring up full-screen adverts.
+        Assert.Contains("HandleAdLoaded event received", _run.Output);
+        Assert.True(_run.AdvertsShown > 0, "no advert came up");
+        Assert.Equal(0, _run.ExitCode);
+    }
+
+    private static string Tail(string s) => s.Length > 3000 ? s[^3000..] : s;
+}
