@@ -238,6 +238,24 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Objects_kept_while_their_scene_is_built_start_with_that_scene()
+    {
+        LoadWith(s =>
+        {
+            Add(s, "early").Object.KeepAcrossSceneLoads();
+            Add(s, "local");
+        });
+        Assert.Equal(new[] { "early:created", "local:created", "early:activated", "local:activated" }, Probe.Journal);
+        _host.Step();
+        Assert.Contains("early:frame", Probe.Journal);
+        SceneManager.Register("Other", _ => { });
+        SceneManager.Load("Other");
+        _host.Step();
+        Assert.Contains("local:destroyed", Probe.Journal);
+        Assert.DoesNotContain("early:destroyed", Probe.Journal);
+    }
+
+    [Fact]
     public void Template_copies_are_deep_and_remap_internal_references()
     {
         LoadWith(_ => { });

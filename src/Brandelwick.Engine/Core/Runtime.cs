@@ -132,7 +132,10 @@ public static class Runtime
 
     internal static void MoveToPersistent(SceneObject root)
     {
-        root.Scene?.RemoveRoot(root);
+        var from = root.Scene;
+        from?.RemoveRoot(root);
+        // Marked while its scene is still being built: it comes to life with that scene, not before.
+        if (from != null && !from.IsRunning) from.KeptBeforeStart.Add(root);
         root.SetSceneRecursive(PersistentScene);
         PersistentScene.AddRoot(root);
     }
@@ -146,7 +149,13 @@ public static class Runtime
         old.IsRunning = false;
         ActiveScene = scene;
         scene.IsRunning = true;
-        Lifecycle.ActivateRoots(scene.Roots.ToArray());
+        // Run-long objects marked during the build were made before the scene's own, so they start first.
+        var roots = new List<SceneObject>();
+        foreach (var kept in scene.KeptBeforeStart)
+            if (!kept.IsDestroyed && kept.Scene == PersistentScene) roots.Add(kept);
+        scene.KeptBeforeStart.Clear();
+        roots.AddRange(scene.Roots);
+        Lifecycle.ActivateRoots(roots);
         SceneChanged?.Invoke(scene);
     }
 }

@@ -25,6 +25,9 @@ public sealed class Scene
     /// <summary>True once the scene has been activated (its objects are live).</summary>
     public bool IsRunning { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Roots marked to survive loads while this scene was being built; started with it.</summary>
+    internal List<SceneObject> KeptBeforeStart { get; } = new();
     public IReadOnlyList<ISceneSystem> Systems => _systems;
 
     /// <summary>Adds a root object (and its children) to this scene.</summary>

@@ -14,11 +14,6 @@ public class BootScene : Component
 
     /// <summary>The run-long roots made with this keeper, marked to survive scene loads when it is created.</summary>
     public List<SceneObject> KeepObjects = new();
-    /// <summary>
-    /// Roots that were marked to survive while their scene was still being built: they left the scene
-    /// before it came to life, so their components never started. The keeper starts them.
-    /// </summary>
-    public List<SceneObject> WakeObjects = new();
     /// <summary>The scene loaded once the objects are kept; none when the keeper sits in a scene that stays.</summary>
     public string? NextScene;
 
@@ -34,7 +29,6 @@ public class BootScene : Component
     public static void CreatePersistentObjects(Scene scene, string? nextScene)
     {
         int first = scene.Roots.Count;
-        int firstKept = Runtime.PersistentScene.Roots.Count;
         if (!PersistentObjectsExist)
         {
             scene.CreateObject("Datamanager").AddComponent<Datamanager>();
@@ -46,34 +40,12 @@ public class BootScene : Component
         var roots = scene.Roots;
         for (int i = first; i < roots.Count; i++)
             if (roots[i] != keeper.Object) keeper.KeepObjects.Add(roots[i]);
-        var kept = Runtime.PersistentScene.Roots;
-        for (int i = firstKept; i < kept.Count; i++)
-            if (IsDormant(kept[i])) keeper.WakeObjects.Add(kept[i]);
-    }
-
-    /// <summary>An active object whose enabled components have never been brought to life.</summary>
-    private static bool IsDormant(SceneObject root)
-    {
-        if (!root.ActiveSelf) return false;
-        var components = new List<Component>();
-        root.GetComponentsInChildren(components, includeInactive: false);
-        foreach (var c in components)
-            if (c.Enabled && !c.IsActiveAndEnabled) return true;
-        return false;
     }
 
     protected override void OnCreated()
     {
         for (int i = 0; i < KeepObjects.Count; i++)
             if (KeepObjects[i].Exists()) KeepObjects[i].KeepAcrossSceneLoads();
-        for (int i = 0; i < WakeObjects.Count; i++)
-        {
-            var obj = WakeObjects[i];
-            if (!obj.Exists() || !obj.ActiveSelf) continue;
-            // Switching it off and on again is what brings a live, never-started object to life.
-            obj.SetActive(false);
-            obj.SetActive(true);
-        }
         if (NextScene != null) SceneManager.Load(NextScene);
     }
 }
