@@ -21,6 +21,11 @@ public sealed class ChaseCamera : Component
     public float HeadingSmoothing = 4.5f;
     /// <summary>A jump of the target farther than this (a respawn) moves the camera at once.</summary>
     public float SnapDistance = 30f;
+    /// <summary>Degrees the camera on this object widens its view by at 200 km/h.</summary>
+    public float SpeedFovBoost = 8f;
+
+    private Camera? _camera;
+    private float _baseFov;
 
     private float _heading;
     private float _orbit;
@@ -36,6 +41,8 @@ public sealed class ChaseCamera : Component
 
     protected override void OnFirstFrame()
     {
+        _camera = GetComponent<Camera>();
+        if (_camera != null) _baseFov = _camera.FieldOfView;
         if (!Target.Exists()) Target = FindVehicle();
         Snap();
     }
@@ -106,6 +113,8 @@ public sealed class ChaseCamera : Component
         var look = t.Position + new Vector3(0, LookHeight, 0);
         float kmh = t.Object.GetComponent<VehicleController>()?.SpeedKmh ?? 0f;
         float dist = Distance + DistancePerKmh * kmh;
+        if (_camera != null && SpeedFovBoost != 0f)
+            _camera.FieldOfView = _baseFov + SpeedFovBoost * Math.Clamp(kmh / 200f, 0f, 1f);
         var rot = MathUtil.Euler(_pitch, _heading + _orbit, 0);
         var back = Vector3.Transform(-Vector3.UnitZ, rot);
         var desired = look + back * dist + new Vector3(0, Height - LookHeight, 0);

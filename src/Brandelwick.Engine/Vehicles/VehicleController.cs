@@ -98,6 +98,13 @@ public sealed class VehicleController : Component
     private Transform?[] _wheelObjects = new Transform?[4];
     private Vector3[] _wheelRest = new Vector3[4];
     private static readonly string[] s_wheelNames = { "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" };
+    private static readonly string[] s_brakeLightNames = { "Tail_L", "Tail_R" };
+    private MeshRenderer?[] _brakeLights = new MeshRenderer?[2];
+    private Color[] _brakeLightColors = new Color[2];
+    private bool _lightsOn = true;
+
+    /// <summary>True while the brakes (or the handbrake) are applied by the driver.</summary>
+    public bool IsBraking { get; private set; }
 
     public void StartEngine() => EngineRunning = true;
 
@@ -148,10 +155,33 @@ public sealed class VehicleController : Component
             _wheelObjects[i] = w;
             _wheelRest[i] = w != null ? w.LocalPosition : Spec.WheelMount(i);
         }
+        _brakeLights = new MeshRenderer?[2];
+        _brakeLightColors = new Color[2];
+        for (int i = 0; i < 2; i++)
+        {
+            _brakeLights[i] = FindDeep(Object.Transform, s_brakeLightNames[i])?.Object.GetComponent<MeshRenderer>();
+            if (_brakeLights[i] != null) _brakeLightColors[i] = _brakeLights[i]!.Color;
+        }
+        _lightsOn = true;
         Register();
     }
 
     protected override void OnActivated() => Register();
+
+    /// <summary>Tail lights glow full while braking and dim otherwise.</summary>
+    private void UpdateBrakeLights()
+    {
+        bool on = IsBraking;
+        if (on == _lightsOn) return;
+        _lightsOn = on;
+        for (int i = 0; i < 2; i++)
+        {
+            var r = _brakeLights[i];
+            if (r == null) continue;
+            var c = _brakeLightColors[i];
+            r.Color = on ? c : new Color(c.R * 0.4f, c.G * 0.4f, c.B * 0.4f, c.A);
+        }
+    }
 
     protected override void OnDestroyed()
     {
@@ -353,6 +383,7 @@ public sealed class VehicleController : Component
                 driveForce = throttle * spec.EngineForce * 0.6f * (1f - r * r);
             }
         }
+        IsBraking = driven && (brakeDecel > 0.5f || handbrake);
         bool coasting = MathF.Abs(throttle) < 0.05f;
         // An engine that is off drags the car to a halt; a car left alone at walking pace holds still.
         if (!EngineRunning && driven) brakeDecel = MathF.Max(brakeDecel, 2.5f);
@@ -383,8 +414,10 @@ public sealed class VehicleController : Component
                 var pointVel = vel + Vector3.Cross(ang, mount - pos);
                 float rate = -Vector3.Dot(pointVel, up);
                 float over = MathF.Max(0f, x - spec.SuspensionLength);
-                float f = k * MathF.Min(x, spec.SuspensionLength) + c * rate + over * k * 6f;
-                f = Math.Clamp(f, 0f, spec.Mass * Gravity * 2.5f);
+                // Stiffer damping on the way back out, so a landing settles instead of bouncing the car off again.
+                float damping = rate < 0f ? c * 1.8f : c;
+                float f = k * MathF.Min(x, spec.SuspensionLength) + damping * rate + over * k * 6f;
+                f = Math.Clamp(f, 0f, spec.Mass * Gravity * 4f);
                 _compression[i] = MathF.Min(x, spec.SuspensionLength);
                 _extension[i] = Math.Clamp(dist - spec.WheelRadius, 0f, spec.SuspensionLength);
                 contact[i] = hit.Point;
@@ -523,6 +556,7 @@ public sealed class VehicleController : Component
         _curPos = pos;
         _curRot = rot;
 
+        UpdateBrakeLights();
         float vFwd = Vector3.Dot(_velocity, Vector3.Transform(Vector3.UnitZ, rot));
         for (int i = 0; i < 4; i++)
         {

@@ -16,16 +16,22 @@ public sealed class FollowTests : IDisposable
         ChaseCamera? cam = null;
         _f.Load(s =>
         {
-            VehicleFixture.AddCar(s, "other", new Vector3(30, 0, 0));
+            VehicleFixture.AddCar(s, "other", new Vector3(0, 0, 30));
             car = VehicleFixture.AddCar(s, "player", Vector3.Zero, 90f);
             car.PlayerControlled = true;
-            cam = s.CreateObject("cam").AddComponent<ChaseCamera>();
+            var camObj = s.CreateObject("cam");
+            camObj.AddComponent<Camera>().FieldOfView = 60f;
+            cam = camObj.AddComponent<ChaseCamera>();
         });
         _f.Host.Step(2);
         Assert.Same(car!.Object, cam!.Target);
         var local = car.Transform.InverseTransformPoint(cam.Transform.Position);
         Assert.True(local.Z < -5f && local.Y > 1.5f && MathF.Abs(local.X) < 0.5f, $"{local}");
-        _f.Drive(car, 6f, 1f);
+        _f.Host.HoldKey(Key.W); // the player's car reads the keyboard
+        _f.Host.Step(360);
+        _f.Host.ReleaseKey(Key.W);
+        Assert.True(car.SpeedKmh > 50f, $"{car.SpeedKmh} {car.Transform.Position} {car.EngineRunning}");
+        Assert.True(cam.GetComponent<Camera>()!.FieldOfView > 61f); // speed widens the view
         local = car.Transform.InverseTransformPoint(cam.Transform.Position);
         Assert.True(local.Z < -5f && local.Z > -16f, $"{local}");
         // Looks at the car.

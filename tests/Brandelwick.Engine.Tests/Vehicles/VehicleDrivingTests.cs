@@ -371,4 +371,30 @@ public sealed class VehicleDrivingTests : IDisposable
         Assert.True(minStep > 0f);
         Assert.True(maxStep / minStep < 1.5f, $"steps between {minStep} and {maxStep}");
     }
+
+    [Fact]
+    public void Lands_a_ramp_jump_on_its_wheels_and_stays_on_them()
+    {
+        var car = Car(new Vector3(0, 0, -60), spec: VehicleFixture.Spec(200f, 12000f),
+            more: s => VehicleFixture.AddBox(s, "ramp", new Vector3(0, 0.9f, 25), new Vector3(6, 0.4f, 15), pitch: -12f));
+        bool flew = false;
+        int landedAt = -1;
+        for (int i = 0; i < 60 * 8 && landedAt < 0; i++)
+        {
+            _f.Drive(car, 1f / 60f, car.SpeedKmh < 100f ? 1f : 0.2f);
+            if (car.GroundedWheels == 0 && car.Transform.Position.Y > 2f) flew = true;
+            if (flew && car.GroundedWheels > 0) landedAt = i;
+        }
+        Assert.True(flew);
+        Assert.True(landedAt > 0);
+        _f.Drive(car, 0.5f, 0.2f);
+        int minWheels = 4;
+        for (int i = 0; i < 60; i++)
+        {
+            _f.Drive(car, 1f / 60f, 0.2f);
+            minWheels = Math.Min(minWheels, car.GroundedWheels);
+        }
+        Assert.Equal(4, minWheels);
+        Assert.True(car.Transform.Up.Y > 0.98f);
+    }
 }

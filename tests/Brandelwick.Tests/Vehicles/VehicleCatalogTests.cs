@@ -104,4 +104,19 @@ public sealed class VehicleCatalogTests : IDisposable
             Assert.True(cars[i].SpeedKmh > cars[i - 1].SpeedKmh, $"car {i}: {cars[i].SpeedKmh:F1} vs {cars[i - 1].SpeedKmh:F1}");
         Assert.NotEqual(restWheel, wheel.LocalRotation); // the wheels turned
     }
+
+    [Fact]
+    public void Tail_lights_glow_brighter_while_braking()
+    {
+        var t = Load(s => new[] { VehicleCatalog.BuildTemplate(s, 1, "RaceCar") })[0];
+        var car = Templates.Create(t, Vector3.Zero, Quaternion.Identity);
+        car.SetActive(true);
+        var vc = car.GetComponent<VehicleController>()!;
+        var tail = car.Find("Tail_L")!.GetComponent<MeshRenderer>()!;
+        for (int i = 0; i < 120; i++) { vc.ThrottleInput = 1f; _host.Step(); }
+        float cruising = tail.Color.R;
+        for (int i = 0; i < 10; i++) { vc.ThrottleInput = 0f; vc.BrakeInput = 1f; _host.Step(); }
+        Assert.True(vc.IsBraking);
+        Assert.True(tail.Color.R > cruising * 1.5f, $"{tail.Color.R} vs {cruising}");
+    }
 }
