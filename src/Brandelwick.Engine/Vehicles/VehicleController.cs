@@ -34,18 +34,29 @@ public sealed class VehicleController : Component
     /// <summary>Shape and handling; copies of a template share it, so replace rather than edit a live one.</summary>
     public VehicleSpec Spec = new();
 
+    // Tuning one vehicle gives it its own copy of the spec, so its template and siblings keep theirs.
     public float TopSpeedKmh
     {
         get => Spec.TopSpeedKmh;
-        set => Spec.TopSpeedKmh = value;
+        set
+        {
+            Spec = Spec.Clone();
+            Spec.TopSpeedKmh = value;
+        }
     }
 
     /// <summary>Pull at standstill as an acceleration (m/s²).</summary>
     public float Acceleration
     {
         get => Spec.EngineForce / Spec.Mass;
-        set => Spec.EngineForce = value * Spec.Mass;
+        set
+        {
+            Spec = Spec.Clone();
+            Spec.EngineForce = value * Spec.Mass;
+        }
     }
+
+    static VehicleController() => Runtime.RegisterReset(static () => Mode = HandlingMode.Simulator);
 
     /// <summary>-1..1 (negative brakes when rolling forward, then reverses); set by the player input or a driver.</summary>
     public float ThrottleInput;

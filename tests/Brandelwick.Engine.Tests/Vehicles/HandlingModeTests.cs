@@ -76,4 +76,27 @@ public sealed class HandlingModeTests : IDisposable
         }
         Assert.Equal(a!.SpeedKmh, b!.SpeedKmh, 1);
     }
+
+    [Fact]
+    public void A_fresh_run_starts_in_simulator_mode()
+    {
+        _ = new VehicleController();
+        VehicleController.Mode = HandlingMode.Drift;
+        Runtime.Reset();
+        Assert.Equal(HandlingMode.Simulator, VehicleController.Mode);
+    }
+
+    [Fact]
+    public void Tuning_one_vehicle_leaves_the_shared_spec_alone()
+    {
+        var shared = new VehicleSpec();
+        var a = new VehicleController { Spec = shared };
+        var b = new VehicleController { Spec = shared };
+        a.TopSpeedKmh = 90f;
+        a.Acceleration = 3f;
+        Assert.Equal(90f, a.TopSpeedKmh);
+        Assert.Equal(3f, a.Acceleration, 3);
+        Assert.Equal(150f, b.TopSpeedKmh);
+        Assert.Same(shared, b.Spec);
+    }
 }
