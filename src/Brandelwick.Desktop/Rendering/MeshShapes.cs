@@ -24,7 +24,7 @@ public static class MeshShapes
     /// <summary>Meshes whose look depends on their real size (stripes, windows) are built per size.</summary>
     public static bool SizeDependent(MeshShape shape, string? name) => shape == MeshShape.Named;
 
-    public static void Emit(MeshBuilder b, MeshShape shape, string? name, Vector3 size, Vector3 offset)
+    public static void Emit(MeshBuilder b, MeshShape shape, string? name, Vector3 size, Vector3 offset, bool fine = false)
     {
         var white = b.C(Color.White, tint: true);
         switch (shape)
@@ -33,14 +33,17 @@ public static class MeshShapes
                 b.Box(offset, size, white);
                 return;
             case MeshShape.Sphere:
-                b.Sphere(offset, size / 2, 10, 16, white);
+                int rings = fine ? 10 : Math.Clamp((int)(5 + MathF.Max(size.X, size.Z)), 6, 12);
+                b.Sphere(offset, size / 2, rings, rings * 3 / 2 + 2, white);
                 return;
             case MeshShape.Cylinder:
             case MeshShape.Cone:
             {
                 var before = b.Transform;
                 b.SetTransform(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * before);
-                b.Cylinder(Vector3.Zero, 0.5f, 1f, 1, 20, white, white, shape == MeshShape.Cone ? 0f : -1f);
+                // Thin posts and trunks need few sides; big round things more.
+                int sides = fine ? 22 : Math.Clamp((int)(6 + MathF.Max(size.X, size.Z) * 1.5f), 8, 24);
+                b.Cylinder(Vector3.Zero, 0.5f, 1f, 1, sides, white, white, shape == MeshShape.Cone ? 0f : -1f);
                 b.SetTransform(before);
                 return;
             }

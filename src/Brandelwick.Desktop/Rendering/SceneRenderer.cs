@@ -48,6 +48,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame (meshes, sky, shadows, effects).</summary>
     public int DrawCalls { get; private set; }
     public int StaticChunkCount => _chunks.Count;
+    /// <summary>Bumped whenever the merged scenery is rebuilt (the minimap redraws then).</summary>
+    public int StaticVersion { get; private set; }
     public Matrix4x4 ViewProjection { get; private set; }
     public Vector3 ViewPosition { get; private set; }
     /// <summary>When set, replaces the scene's camera (benchmark camera path).</summary>
@@ -55,8 +57,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Middle and size of the static scenery, for camera paths.</summary>
     public Vector3 StaticMin { get; private set; }
     public Vector3 StaticMax { get; private set; }
-
-    private static readonly string s_skip = Environment.GetEnvironmentVariable("BRANDELWICK_SKIP") ?? "";
 
     public void Load()
     {
@@ -205,6 +205,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void RebuildStatic()
     {
         ClearChunks();
+        StaticVersion++;
         var cells = new Dictionary<(int, int), MeshBuilder>();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -229,7 +230,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         StaticMin = _chunks.Count > 0 ? min : new Vector3(-50);
         StaticMax = _chunks.Count > 0 ? max : new Vector3(50);
         if (_static.Count > 0)
-            Log.Info($"Window: merged {_static.Count} static meshes into {_chunks.Count} draws");
+        {
+            int vertices = 0;
+            foreach (var ch in _chunks) vertices += ch.Mesh.VertexCount;
+            Log.Info($"Window: merged {_static.Count} static meshes into {_chunks.Count} draws ({vertices} vertices)");
+        }
     }
 
     // ------------------------------------------------------------------ meshes
@@ -239,7 +244,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var key = info.Unit ? new MeshKey(info.Shape, null, Vector3.One) : new MeshKey(info.Shape, info.Name, info.Size);
         if (_meshes.TryGetValue(key, out var m)) return m;
         var b = new MeshBuilder();
-        MeshShapes.Emit(b, info.Shape, info.Name, info.Unit ? Vector3.One : info.Size, Vector3.Zero);
+        MeshShapes.Emit(b, info.Shape, info.Name, info.Unit ? Vector3.One : info.Size, Vector3.Zero, fine: true);
         m = b.Upload();
         _meshes[key] = m;
         return m;
@@ -353,7 +358,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _sTime, time, ShaderUniformDataType.Float);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        if (!s_skip.Contains("sky")) Raylib.DrawMesh(_skyMesh, _skyMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(near * 20f) * Matrix4x4.CreateTranslation(eye)));
+        Raylib.DrawMesh(_skyMesh, _skyMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(near * 20f) * Matrix4x4.CreateTranslation(eye)));
         DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -372,6 +377,50 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         SetFlags(0, 0);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>The static scenery and water seen straight from above, filling the current target (the minimap's picture).</summary>
+    public void DrawTopDown(Vector3 min, Vector3 max, int size)
+    {
+        var c = (min + max) / 2;
+        float half = (max.X - min.X) / 2;
+        float top = max.Y + 50f;
+        var eye = new Vector3(c.X, top, c.Z);
+        var view = Matrix4x4.CreateLookAtLeftHanded(eye, new Vector3(c.X, min.Y - 10f, c.Z), Vector3.UnitZ);
+        float near = 1f, far = top - min.Y + 60f;
+        var proj = new Matrix4x4(
+            1f / half, 0, 0, 0,
+            0, 1f / half, 0, 0,
+            0, 0, 2f / (far - near), 0,
+            0, 0, -(far + near) / (far - near), 1);
+        Raylib.ClearBackground(new RColor(47, 111, 160, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        SetVec3(_lit, _uSunDir, Vector3.Normalize(new Vector3(-0.3f, 1f, -0.2f)));
+        SetVec3(_lit, _uSunColor, new Vector3(0.75f));
+        SetVec3(_lit, _uSky, new Vector3(0.5f));
+        SetVec3(_lit, _uGround, new Vector3(0.3f));
+        Raylib.SetShaderValue(_lit, _uFogDensity, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uSpecular, 0f, ShaderUniformDataType.Float);
+        SetVec3(_lit, _uView, eye);
+        SetFlags(0, 0);
+        SetColor(EColor.White);
+        for (int i = 0; i < _chunks.Count; i++)
+        {
+            Raylib.DrawMesh(_chunks[i].Mesh, _material, Matrix4x4.Identity);
+        }
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var r = _dynamic[i];
+            var info = Info(r);
+            if (!info.Water) continue;
+            SetColor(r.Color.WithAlpha(1f));
+            Raylib.DrawMesh(MeshFor(info), _material, Matrix4x4.Transpose(LocalMatrix(info, r) * r.Transform.WorldMatrix));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
     }
 
     private void DrawRenderer(RendererInfo info, MeshRenderer r, Matrix4x4 model)
@@ -401,7 +450,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_vehicles.Count == 0) return;
         SetFlags(1f, 0f);
-        SetColor(new EColor(0.05f, 0.06f, 0.08f, 0.38f));
+        SetColor(new EColor(0.05f, 0.06f, 0.08f, 0.16f));
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _vehicles.Count; i++)
         {
@@ -410,10 +459,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             var size = body != null ? body.Size : new Vector3(1.8f, 1f, 4.2f);
             var t = v.Transform;
             float heading = MathUtil.Heading(t.Rotation) * MathUtil.Deg2Rad;
-            var m = Matrix4x4.CreateScale(size.X * 1.25f, 1f, size.Z * 1.12f) * Matrix4x4.CreateRotationY(heading)
-                    * Matrix4x4.CreateTranslation(t.Position + new Vector3(0, 0.04f, 0));
-            Raylib.DrawMesh(_disc, _material, Matrix4x4.Transpose(m));
-            DrawCalls++;
+            // Three stacked discs make a shadow that darkens towards the middle.
+            for (int k = 0; k < 3; k++)
+            {
+                float grow = 1.3f - k * 0.18f;
+                var m = Matrix4x4.CreateScale(size.X * grow, 1f, size.Z * (grow * 0.9f + 0.1f)) * Matrix4x4.CreateRotationY(heading)
+                        * Matrix4x4.CreateTranslation(t.Position + new Vector3(0, 0.04f + k * 0.005f, 0));
+                Raylib.DrawMesh(_disc, _material, Matrix4x4.Transpose(m));
+                DrawCalls++;
+            }
         }
         Rlgl.EnableDepthMask();
         SetFlags(0f, 0f);
@@ -431,7 +485,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var p = h.M_Assign_obj[i];
             if (!p.Shown()) continue;
-            float pulse = 0.75f + 0.25f * MathF.Sin(time * 3f + i);
+            // Fades out close by, where it would only stand in the way.
+            float near = Math.Clamp((Vector3.Distance(p.Transform.Position, ViewPosition) - 25f) / 50f, 0f, 1f);
+            if (near <= 0f) continue;
+            float pulse = (0.75f + 0.25f * MathF.Sin(time * 3f + i)) * near;
             SetColor(new EColor(1f * pulse, 0.62f * pulse, 0.12f * pulse, 0.45f));
             var m = Matrix4x4.CreateScale(2.2f, 36f, 2.2f) * Matrix4x4.CreateTranslation(p.Transform.Position);
             Raylib.DrawMesh(_column, _material, Matrix4x4.Transpose(m));

@@ -47,7 +47,30 @@ public sealed class UiRenderer : IDisposable
         var root = Canvas.ReferenceRect(width, height);
         var canvases = UiLayout.Canvases();
         for (int i = 0; i < canvases.Count; i++) DrawNode(canvases[i].Object, root, true);
+        DrawToast(width, height);
         if (_layouts.Count > 2000) _layouts.Clear();
+    }
+
+    /// <summary>The phone-style short message: a dark pill low on the screen that fades in and out.</summary>
+    private void DrawToast(int width, int height)
+    {
+        if (!Engine.Android.Toast.IsShowing) return;
+        var toast = Engine.Android.Toast.Current!;
+        float age = GameTime.UnscaledTime - toast.ShownAt;
+        float left = toast.Seconds - age;
+        float alpha = Math.Clamp(MathF.Min(age, left) / 0.25f, 0f, 1f);
+        if (alpha <= 0 || toast.Text.Length == 0) return;
+        float size = 24f * _scale;
+        var m = _fonts.Measure(toast.Text, size, false);
+        float padX = 28 * _scale, padY = 14 * _scale;
+        float maxW = width * 0.8f;
+        float w = MathF.Min(m.X + padX * 2, maxW);
+        var r = new Rectangle((width - w) / 2, height - 150 * _scale - m.Y - padY * 2, w, m.Y + padY * 2);
+        Raylib.DrawRectangleRounded(r, 1f, 16, new RColor((byte)30, (byte)32, (byte)38, (byte)(225 * alpha)));
+        var b = _fonts.Bytes(toast.Text);
+        _fonts.Draw(b, 0, b.Length - 1, new Vector2(r.X + (w - MathF.Min(m.X, maxW - padX * 2)) / 2, r.Y + padY), size, false,
+            new RColor((byte)245, (byte)245, (byte)245, (byte)(255 * alpha)));
+        Batches++;
     }
 
     private void DrawNode(SceneObject obj, Rect parent, bool isCanvas)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Brandelwick.Autoplay;
 using Brandelwick.Desktop.Rendering;
 using Brandelwick.Desktop.Sound;
 using Brandelwick.Desktop.Ui;
@@ -18,9 +19,6 @@ public static class GameWindow
 {
     /// <summary>Longest step handed to the game, so a stall does not fling the vehicles.</summary>
     private const float MaxStep = 0.1f;
-
-    private static double s_sceneMs, s_endMs;
-    private static readonly string s_skip = Environment.GetEnvironmentVariable("BRANDELWICK_SKIP") ?? "";
 
     public static int Run(GameOptions options)
     {
@@ -44,6 +42,8 @@ public static class GameWindow
             Offline = options.Offline,
             Seed = options.Seed,
         });
+        // After the host's start-up reset, which clears it.
+        IAS_Manager.TraceToLog = options.TraceBanners;
         WindowTestScene.Register();
         var start = HeadlessRunner.StartScene(options);
         if (!SceneManager.IsRegistered(start))
@@ -58,7 +58,7 @@ public static class GameWindow
         var fonts = new Fonts();
         fonts.Load();
         var ui = new UiRenderer(fonts);
-        var minimap = new MinimapView(renderer);
+        var minimap = new MinimapView(renderer, fonts);
         ui.CustomDraw = minimap.TryDraw;
         var sound = new SoundSystem();
         sound.Start();
@@ -70,8 +70,8 @@ public static class GameWindow
         bool scripted = options.Frames != null || options.Autoplay != null;
         App.AddressOpened += address => OpenAddress(address, scripted);
 
-        // --autoplay: the autopilot plays through the player's inputs each frame (a demo in the window).
-        Brandelwick.Autoplay.Autopilot.FromOption(options.Autoplay)?.Attach();
+        var pilot = Autopilot.FromOption(options.Autoplay);
+        pilot?.Attach();
         host.LoadScene(start);
         Log.Info($"Window opened at 1280x720; scene {start}");
 
@@ -79,7 +79,7 @@ public static class GameWindow
         var frameTimer = new Stopwatch();
         double last = clock.Elapsed.TotalSeconds;
         long frames = 0;
-        long limit = options.Frames ?? long.MaxValue;
+        long limit = options.Frames ?? (pilot != null ? HeadlessRunner.AutoplayFrameLimit : long.MaxValue);
         Button? pressed = null;
         while (!Raylib.WindowShouldClose() && !App.QuitRequested && frames < limit)
         {
@@ -108,32 +108,30 @@ public static class GameWindow
             sound.Update();
 
             Raylib.BeginDrawing();
-            var t0 = frameTimer.Elapsed.TotalMilliseconds;
-            if (!s_skip.Contains("scene")) renderer.Draw(w, h);
-            s_sceneMs += frameTimer.Elapsed.TotalMilliseconds - t0;
+            minimap.Prepare();
+            renderer.Draw(w, h);
             renderer.DrawLabels(fonts, w, h);
             ui.Hovered = hover;
             ui.Pressed = pressed;
             ui.Default = main;
-            if (!s_skip.Contains("ui")) ui.Draw(w, h);
+            ui.Draw(w, h);
             shots?.AfterDraw(ScreenStates.Detect(), clock.Elapsed.TotalSeconds);
-            var t1 = frameTimer.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
-            s_endMs += frameTimer.Elapsed.TotalMilliseconds - t1;
             frames++;
             perf?.Frame(frameTimer.Elapsed.TotalMilliseconds, renderer.DrawCalls + ui.Batches);
         }
 
         int fw = Raylib.GetScreenWidth(), fh = Raylib.GetScreenHeight();
         perf?.Write(fw, fh);
-        if (s_skip.Length > 0) Console.WriteLine($"scene cpu {s_sceneMs / frames:0.00} ms, end {s_endMs / frames:0.00} ms");
         Log.Info($"Window closed after {frames} frames, {GameTime.UnscaledTime:0.0} s of game time");
         sound.Dispose();
+        minimap.Dispose();
         ui.Dispose();
         renderer.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
-        return 0;
+        if (pilot == null) return 0;
+        return pilot.Finished && pilot.Results.All(r => r.Outcome != MissionOutcome.Unfinished) ? 0 : 1;
     }
 
     private static void ToggleFullscreen()

@@ -1,4 +1,5 @@
 using Brandelwick.Engine;
+using Brandelwick.Engine.Ads;
 
 namespace Brandelwick.Desktop.Window;
 
@@ -7,6 +8,7 @@ public static class ScreenStates
 {
     public static string Detect()
     {
+        if (AdOverlay.IsShowing) return "advert";
         var h = Scene.FindFirst<canvas_handler>();
         if (h != null)
         {
@@ -19,12 +21,14 @@ public static class ScreenStates
             if (canvas_handler.mission_continue) return "mission";
             return "free-roam";
         }
-        var scene = Runtime.ActiveScene.Name;
-        if (scene == "Garage")
+        var menu = Scene.FindFirst<MainMenu_handler>();
+        if (menu != null)
         {
-            var quit = Scene.Find("Canvas/Quit_Panel") ?? Scene.Find("Canvas/QuitPanel");
-            return quit.Shown() ? "garage-quit-dialog" : "garage";
+            if (menu.Quit_panel.Shown()) return "garage-quit-dialog";
+            if (menu.Laoding_panel.Shown()) return "garage-loading";
+            if (menu.startpanel.Shown()) return "garage-start";
+            return "garage-menu";
         }
-        return scene == "GamePlay" ? "loading" : "other";
+        return Runtime.ActiveScene.Name == WindowTestScene.Name ? "window-test" : "other";
     }
 }

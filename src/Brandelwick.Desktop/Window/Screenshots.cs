@@ -8,7 +8,7 @@ namespace Brandelwick.Desktop.Window;
 public sealed class Screenshots
 {
     /// <summary>Frames a new state must hold before it is captured, so panels have appeared.</summary>
-    public const int SettleFrames = 20;
+    public const int SettleFrames = 40;
     private readonly string _dir;
     private string _candidate = "";
     private string _captured = "";
