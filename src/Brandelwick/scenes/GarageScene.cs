@@ -142,6 +142,13 @@ public static class GarageScene
         Ui.Button(main, "Rate", "Rate us", menu, nameof(MainMenu_handler.Rate_us), Ui.TopRight, new Vector2(170, 56), new Vector2(-24, 24), icon: "star");
         Ui.Button(main, "MoreGames", "More games", menu, nameof(MainMenu_handler.MoreGames), Ui.TopRight, new Vector2(200, 56), new Vector2(-210, 24));
 
+        // The quiz-portal link waits hidden until adverts are allowed.
+        var quiz = Ui.Button(main, "Quiz", "Play a quiz", null, null, Ui.TopRight, new Vector2(200, 56), new Vector2(-24, 96), Ui.GoColor, 24f);
+        var qureka = scene.CreateObject("QurekaManager").AddComponent<QurekaManager>();
+        quiz.OnClick(qureka, nameof(QurekaManager.ShowQurekaAds));
+        quiz.Object.SetActive(false);
+        qureka.qurekaList.Add(quiz.Object);
+
         Ui.Button(main, "Previous", "<", menu, nameof(MainMenu_handler.Previous), Ui.Left, new Vector2(96, 120), new Vector2(32, 0), fontSize: 56f);
         Ui.Button(main, "Next", ">", menu, nameof(MainMenu_handler.Next), Ui.Right, new Vector2(96, 120), new Vector2(-32, 0), fontSize: 56f);
 
