@@ -29,6 +29,8 @@ public sealed class MissionData
         public int Countdown;
         public Box? Start;
         public Box? Goal;
+        /// <summary>The star rule of the goal when it is not the mission's own (the simple goals are timed).</summary>
+        public int? GoalRule;
         public Vector3? Spawner;
         public float SpawnerYaw;
         public readonly List<Vector3> Gifts = new();

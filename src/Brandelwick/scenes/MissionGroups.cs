@@ -60,7 +60,7 @@ public static class MissionGroups
     {
         if (number >= c.M_Assign_obj.Length || !c.M_Assign_obj[number].Exists()) return null;
         var at = c.M_Assign_obj[number].Transform.Position;
-        var m = new MissionData.Mission { Number = number, Countdown = SimpleCountdown };
+        var m = new MissionData.Mission { Number = number, Countdown = SimpleCountdown, GoalRule = 1 };
         m.Start = new MissionData.Box(new Vector3(at.X, 2, at.Z), new Vector3(20, 6, 20), 0);
         m.Goal = new MissionData.Box(new Vector3(at.X, 2, at.Z + 120), new Vector3(16, 6, 10), 0);
         return m;
@@ -98,7 +98,7 @@ public static class MissionGroups
                 racers[i] = BuildCar(scene, group, "RaceCar_" + Num(i), m.Racers[i], "RaceCar");
             c.RaceCar = racers;
         }
-        if (m.Goal != null) BuildGoal(scene, group, m.Goal, m.Number);
+        if (m.Goal != null) BuildGoal(scene, group, m.Goal, m.GoalRule ?? m.Number);
         if (m.Fuel) BuildFuel(scene, c, group);
         if (m.Arrow && m.Spawner == null)
         {

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Brandelwick.Engine;
+using Brandelwick.Engine.Hosting;
+
+namespace Brandelwick.Tests.Missions;
+
+/// <summary>Missions started in the real gameplay scene, where the fixture scenes cannot show the wiring.</summary>
+public sealed class GamePlayMissionTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private canvas_handler _c = null!;
+
+    public GamePlayMissionTests()
+    {
+        _host = GameSetup.CreateHeadless();
+        Load();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private void Load()
+    {
+        _host.LoadScene("GamePlay");
+        _host.Step(2);
+        _c = Scene.FindFirst<canvas_handler>()!;
+    }
+
+    private void Start(int mission)
+    {
+        _c.mission_no = mission;
+        _c.Go();
+        _host.Step();
+    }
+
+    [Fact]
+    public void Running_dry_in_the_long_haul_shows_the_panel_and_its_refill_button_drives_on()
+    {
+        Start(8);
+        var panel = _c.fuelEndPanel!;
+        _host.RunSeconds(121.2f);
+        Assert.True(panel.ActiveSelf);
+        Assert.False(_c.PlayerVehicle!.EngineRunning);
+        Assert.False(_host.CanClick("Canvas/FuelEndPanel/Refill"));
+        _host.RunSeconds(5.2f);
+        Assert.True(_host.CanClick("Canvas/FuelEndPanel/Refill"));
+        _host.Click("Canvas/FuelEndPanel/Refill");
+        Assert.False(panel.ActiveSelf);
+        Assert.True(_c.GamePlay!.ActiveSelf);
+        Assert.True(_c.PlayerVehicle.EngineRunning);
+        Assert.True(canvas_handler.mission_continue);
+    }
+
+    [Fact]
+    public void The_last_mission_leads_back_to_the_first_mission_point()
+    {
+        Start(10);
+        _c.Mission_Completed_Fn(3);
+        Assert.Equal(11, Prefs.GetInt("LastMissionplayed", 0));
+        Load();
+        var point = _c.M_Assign_obj[0].Transform.Position;
+        var at = _c.Player!.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(point.X, point.Z - 10), new Vector2(at.X, at.Z)) < 1f, $"spawned at {at}");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(9)]
+    public void The_arrow_points_at_the_first_target_once_the_mission_runs(int mission)
+    {
+        Start(mission);
+        _host.RunSeconds(0.5f);
+        var target = _c.Arrow!.GetComponent<Brandelwick.Engine.Vehicles.LookAtFollower>()!.LookTarget;
+        Assert.NotNull(target);
+        Assert.True(target!.Parent == _c.mission_environment[mission] || target.Parent!.Parent == _c.mission_environment[mission]);
+        Assert.Equal("LookAtTarget", target.Tag);
+    }
+}
