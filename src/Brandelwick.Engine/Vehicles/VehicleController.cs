@@ -34,7 +34,7 @@ public sealed class VehicleController : Component
     /// <summary>Shape and handling; copies of a template share it, so replace rather than edit a live one.</summary>
     public VehicleSpec Spec = new();
 
-    // Tuning one vehicle gives it its own copy of the spec, so its template and siblings keep theirs.
+    // Tuning one vehicle gives it its own copy of the handling sheet, so its template and siblings keep theirs.
     public float TopSpeedKmh
     {
         get => Spec.TopSpeedKmh;

@@ -4,7 +4,7 @@ namespace Brandelwick.Engine.Vehicles;
 
 /// <summary>
 /// Shape and handling of one vehicle model. Object-local units: the origin sits on the ground under the middle of
-/// the car, +Z forward. Copies of a template share one spec, so treat it as read-only once a vehicle is built.
+/// the car, +Z forward. Copies of a template share one sheet, so treat it as read-only once a vehicle is built.
 /// </summary>
 public sealed class VehicleSpec
 {

@@ -4,8 +4,9 @@ namespace Brandelwick.Engine.Vehicles;
 
 /// <summary>
 /// Moves its object along a waypoint path at a set speed, turning to face the way it goes (boats, trains, a leader car).
-/// On an object with a vehicle controller it drives that vehicle along the path instead of moving it by hand.
-/// Enabled and disabled by missions; disabled, it stops where it is.
+/// On an object with a vehicle controller it drives that vehicle along the path instead of moving it by hand, switching
+/// the controller on while it drives and off (parked) when it is disabled. Enabled and disabled by missions; disabled,
+/// it stops where it is.
 /// </summary>
 public sealed class WaypointFollower : Component
 {
@@ -29,6 +30,8 @@ public sealed class WaypointFollower : Component
     protected override void OnActivated()
     {
         _car = GetComponent<VehicleController>();
+        // The follower takes charge of its vehicle: a parked (disabled) controller is switched on to drive.
+        if (_car != null) _car.Enabled = true;
         if (_arrived || _steer.Arrived) Restart();
     }
 
@@ -84,6 +87,9 @@ public sealed class WaypointFollower : Component
 
     protected override void OnDeactivated()
     {
-        if (_car != null) PathSteering.Hold(_car);
+        if (_car == null) return;
+        PathSteering.Hold(_car);
+        // Stopped, the vehicle stays parked where it is.
+        if (Object.ActiveInHierarchy) _car.Enabled = false;
     }
 }

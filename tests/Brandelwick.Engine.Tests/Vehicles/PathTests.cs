@@ -128,20 +128,31 @@ public sealed class PathTests : IDisposable
     }
 
     [Fact]
-    public void Path_follower_on_a_vehicle_drives_it()
+    public void Path_follower_on_a_vehicle_drives_it_and_parks_it_when_disabled()
     {
         VehicleController? car = null;
+        WaypointFollower? follower = null;
         _f.Load(s =>
         {
             var path = Square(s, 60f, closed: true);
             car = VehicleFixture.AddCar(s, "leader", new Vector3(0, 0, 4));
-            var follower = car.Object.AddComponent<WaypointFollower>();
+            car.Enabled = false; // parked until the mission sets it off
+            follower = car.Object.AddComponent<WaypointFollower>();
             follower.Path = path;
             follower.SpeedKmh = 40f;
+            follower.Enabled = false;
         });
+        _f.Host.Step(60);
+        Assert.True(car!.SpeedKmh < 0.5f);
+        follower!.Enabled = true;
         _f.Host.Step(60 * 6);
-        Assert.True(car!.SpeedKmh > 15f);
+        Assert.True(car.Enabled);
+        Assert.True(car.SpeedKmh > 15f);
         Assert.True(car.Transform.Position.Z > 30f || car.Transform.Position.X > 10f);
+        follower.Enabled = false;
+        _f.Host.Step(60 * 4);
+        Assert.False(car.Enabled);
+        Assert.True(car.SpeedKmh < 0.5f);
     }
 
     [Theory]
