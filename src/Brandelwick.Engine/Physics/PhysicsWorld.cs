@@ -112,16 +112,27 @@ public sealed class PhysicsWorld : ISceneSystem
     {
         // Nothing moves in a world of statics alone.
         if (_vehicles.Count == 0) { StepCount++; return; }
-        for (int i = _vehicles.Count - 1; i >= 0; i--)
+        // A fault in one step is logged and the game keeps running; the frame loop must never see it.
+        try
         {
-            var v = _vehicles[i];
-            if (!v.SyncBody(this)) continue;
-            v.FixedStep(this, h);
+            for (int i = _vehicles.Count - 1; i >= 0; i--)
+            {
+                var v = _vehicles[i];
+                if (!v.SyncBody(this)) continue;
+                v.FixedStep(this, h);
+            }
+            _world.Step(h, false);
+            for (int i = 0; i < _vehicles.Count; i++) _vehicles[i].AfterStep(h);
         }
-        _world.Step(h, false);
-        for (int i = 0; i < _vehicles.Count; i++) _vehicles[i].AfterStep(h);
+        catch (Exception e)
+        {
+            if (!_faultLogged) Log.Info($"Physics step failed: {e.GetType().Name}: {e.Message}");
+            _faultLogged = true;
+        }
         StepCount++;
     }
+
+    private bool _faultLogged;
 
     internal void QueueStatic(StaticCollider c) => _pendingStatics.Add(c);
 

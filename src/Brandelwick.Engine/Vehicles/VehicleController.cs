@@ -326,9 +326,9 @@ public sealed class VehicleController : Component
             SteerInput = Input.GetAxis("Horizontal");
             HandbrakeInput = Input.GetKey(Key.Space);
         }
-        float throttle = driven && EngineRunning ? Math.Clamp(ThrottleInput, -1f, 1f) : 0f;
-        float steerIn = driven ? Math.Clamp(SteerInput, -1f, 1f) : 0f;
-        float brake = driven ? Math.Clamp(BrakeInput, 0f, 1f) : 1f;
+        float throttle = driven && EngineRunning ? Clean(ThrottleInput, -1f) : 0f;
+        float steerIn = driven ? Clean(SteerInput, -1f) : 0f;
+        float brake = driven ? Clean(BrakeInput, 0f) : 1f;
         bool handbrake = driven && HandbrakeInput;
 
         var pos = PhysicsWorld.ToV(body.Position);
@@ -547,6 +547,9 @@ public sealed class VehicleController : Component
 
         GroundedWheels = grounded;
     }
+
+    /// <summary>An input clamped to its range; a broken value (NaN, infinity) from a driver counts as none.</summary>
+    private static float Clean(float value, float min) => float.IsFinite(value) ? Math.Clamp(value, min, 1f) : 0f;
 
     /// <summary>Takes the body's new pose and turns the wheels.</summary>
     internal void AfterStep(float h)

@@ -397,4 +397,17 @@ public sealed class VehicleDrivingTests : IDisposable
         Assert.Equal(4, minWheels);
         Assert.True(car.Transform.Up.Y > 0.98f);
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void Broken_inputs_count_as_none(float bad)
+    {
+        var car = Car();
+        _f.Drive(car, 1f, bad, bad, bad);
+        Assert.True(float.IsFinite(car.Transform.Position.X + car.Transform.Position.Y + car.Transform.Position.Z));
+        Assert.True(car.SpeedKmh < 0.5f);
+        _f.Drive(car, 2f, 1f);
+        Assert.True(car.SpeedKmh > 10f);
+    }
 }
