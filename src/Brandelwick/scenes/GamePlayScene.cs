@@ -87,7 +87,10 @@ public static class GamePlayScene
     {
         var cam = scene.CreateObject("MainCamera");
         cam.Tag = "MainCamera";
-        cam.AddComponent<ChaseCamera>();
+        // A little higher than the default so the direction arrow over the car is seen from above.
+        var chase = cam.AddComponent<ChaseCamera>();
+        chase.Height = 4.2f;
+        chase.Distance = 8.5f;
         cam.AddComponent<AudioSource>();
         var rig = scene.CreateObject("CameraRig", cam);
         var view = scene.CreateObject("Camera", rig);
@@ -114,10 +117,10 @@ public static class GamePlayScene
         var look = obj.AddComponent<MeshRenderer>();
         look.Shape = MeshShape.Named;
         look.Mesh = "arrow";
-        look.Size = new Vector3(1.6f, 0.6f, 2.8f);
+        look.Size = new Vector3(1.1f, 0.35f, 2.0f);
         look.Color = Color.FromHex("#FF5A2A");
         look.Emissive = true;
-        obj.AddComponent<LookAtFollower>();
+        obj.AddComponent<LookAtFollower>().Offset = new Vector3(0, 2.6f, 0);
         obj.SetActive(false);
         return obj;
     }
