@@ -83,7 +83,8 @@ public static class VehicleCatalog
         spec.BodySize = new Vector3(look.Width, look.BodyHeight + look.CabinHeight * 0.6f, look.Length);
         spec.BodyCenter = new Vector3(0, look.Clearance + spec.BodySize.Y * 0.5f, 0);
         spec.CenterOfMass = new Vector3(0, MathF.Min(0.45f, look.Clearance + 0.22f), 0.05f);
-        spec.HalfTrack = look.Width * 0.5f - look.WheelWidth * 0.5f - 0.02f;
+        // Wheels stand a little proud of the body sides, so they are seen whole from the side.
+        spec.HalfTrack = look.Width * 0.5f - look.WheelWidth * 0.5f + 0.05f;
         spec.FrontAxle = look.Length * 0.5f - look.WheelRadius - 0.35f;
         spec.RearAxle = -(look.Length * 0.5f - look.WheelRadius - 0.4f);
         spec.WheelRadius = look.WheelRadius;
@@ -175,8 +176,12 @@ public static class VehicleCatalog
         }
         if (k.SideSkirts)
             for (int side = -1; side <= 1; side += 2)
-                Part(scene, root, side < 0 ? "Skirt_L" : "Skirt_R", new Vector3(0.06f, 0.12f, k.Length * 0.6f),
-                    new Vector3(side * (k.Width * 0.5f + 0.02f), k.Clearance + 0.06f, 0), k.Trim);
+            {
+                // Between the wheels only.
+                float front = spec.FrontAxle - k.WheelRadius - 0.08f, rear = spec.RearAxle + k.WheelRadius + 0.08f;
+                Part(scene, root, side < 0 ? "Skirt_L" : "Skirt_R", new Vector3(0.06f, 0.12f, MathF.Max(front - rear, 0.2f)),
+                    new Vector3(side * (k.Width * 0.5f + 0.02f), k.Clearance + 0.06f, (front + rear) * 0.5f), k.Trim);
+            }
         if (k.Bed)
         {
             // An open load bed: floor and three walls behind the cab.
