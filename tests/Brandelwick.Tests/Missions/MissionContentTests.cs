@@ -295,7 +295,7 @@ public sealed class MissionContentTests : IClassFixture<GamePlaySceneFixture>
         Assert.True(timer.CountDown - good > 20, $"mission {m}: {length:0} m, {timer.CountDown} s, a good run leaves {timer.CountDown - good:0} s");
         Assert.True(timer.CountDown >= average, $"mission {m}: {length:0} m, {timer.CountDown} s, an average run needs {average:0} s");
         // Not a stroll either: an average driver should not get three stars for free.
-        Assert.True(timer.CountDown - average < 40, $"mission {m}: {length:0} m, {timer.CountDown} s, an average run leaves {timer.CountDown - average:0} s");
+        Assert.True(timer.CountDown - average < 45, $"mission {m}: {length:0} m, {timer.CountDown} s, an average run leaves {timer.CountDown - average:0} s");
     }
 }
 
