@@ -322,11 +322,14 @@ public sealed class VehicleController : Component
 
         if (driven && PlayerControlled)
         {
-            ThrottleInput = EngineRunning ? Input.GetAxis("Vertical") : 0f;
+            // With the engine off, pulling back still brakes.
+            float pedal = Input.GetAxis("Vertical");
+            ThrottleInput = EngineRunning ? pedal : MathF.Min(pedal, 0f);
             SteerInput = Input.GetAxis("Horizontal");
             HandbrakeInput = Input.GetKey(Key.Space);
         }
-        float throttle = driven && EngineRunning ? Clean(ThrottleInput, -1f) : 0f;
+        float pedalIn = driven ? Clean(ThrottleInput, -1f) : 0f;
+        float throttle = EngineRunning ? pedalIn : 0f;
         float steerIn = driven ? Clean(SteerInput, -1f) : 0f;
         float brake = driven ? Clean(BrakeInput, 0f) : 1f;
         bool handbrake = driven && HandbrakeInput;
@@ -385,10 +388,10 @@ public sealed class VehicleController : Component
             float r = Math.Clamp(vFwd / top, 0f, 1f);
             driveForce = throttle * spec.EngineForce * power * (1f - r * r);
         }
-        else if (throttle < 0f)
+        else if (pedalIn < 0f)
         {
-            if (vFwd > 1f) brakeDecel = MathF.Max(brakeDecel, -throttle * spec.BrakeDeceleration);
-            else
+            if (vFwd > 1f) brakeDecel = MathF.Max(brakeDecel, -pedalIn * spec.BrakeDeceleration);
+            else if (throttle < 0f)
             {
                 float r = Math.Clamp(-vFwd / (spec.ReverseSpeedKmh / 3.6f), 0f, 1f);
                 driveForce = throttle * spec.EngineForce * 0.6f * (1f - r * r);

@@ -166,6 +166,20 @@ public sealed class VehicleDrivingTests : IDisposable
     }
 
     [Fact]
+    public void Pulling_back_still_brakes_with_the_engine_off_but_never_reverses()
+    {
+        var car = Car();
+        _f.Drive(car, 4f, 1f);
+        car.KillEngine();
+        float z0 = car.Transform.Position.Z;
+        _f.Drive(car, 3f, -1f);
+        Assert.True(car.SpeedKmh < 0.5f);
+        Assert.True(car.Transform.Position.Z - z0 < 25f);
+        _f.Drive(car, 2f, -1f);
+        Assert.True(car.ForwardSpeed > -0.2f);
+    }
+
+    [Fact]
     public void Engine_cut_while_driving_brings_the_car_to_a_halt()
     {
         var car = Car();
