@@ -19,7 +19,6 @@ public static class MissionGroups
     // Looks: chase boxes are big orange crates, gifts small red parcels with a gold ribbon, checkpoints glowing cyan
     // gates, goals a glowing green ring and pillar (mission points are yellow).
     public static readonly Color ChaseBoxColor = Color.FromHex("#FF8C1A");
-    public static readonly Color ChaseBoxBand = Color.FromHex("#5A3210");
     public static readonly Color GiftColor = Color.FromHex("#D62839");
     public static readonly Color RibbonColor = Color.FromHex("#F5C542");
     public static readonly Color CheckpointColor = new(0.2f, 0.9f, 1f, 0.55f);
@@ -27,7 +26,7 @@ public static class MissionGroups
 
     public static readonly Vector3 ChaseBoxSize = new(2.2f, 2.2f, 2.2f);
     public static readonly Vector3 ChaseBoxTrigger = new(3.6f, 3.6f, 3.6f);
-    public static readonly Vector3 GiftSize = new(1.4f, 1.4f, 1.4f);
+    public static readonly Vector3 GiftSize = new(1.6f, 1.6f, 1.6f);
     public static readonly Vector3 GiftTrigger = new(3f, 3f, 3f);
     public const float CheckpointHeight = 6f;
     public const float CheckpointDepth = 4f;
@@ -129,6 +128,8 @@ public static class MissionGroups
         return r;
     }
 
+    private static void Named(MeshRenderer r, string mesh) => r.Mesh = mesh;
+
     // ---------------------------------------------------------------- chase
 
     /// <summary>The chase box template: a crate the arrow points at, collected by driving into it.</summary>
@@ -136,12 +137,9 @@ public static class MissionGroups
     {
         var ball = Templates.New("ChaseBox");
         ball.Tag = TargetTag;
-        Look(ball, MeshShape.Box, ChaseBoxSize, ChaseBoxColor);
+        Named(Look(ball, MeshShape.Named, ChaseBoxSize, ChaseBoxColor), "chase_box");
         ball.AddComponent<TriggerVolume>().Size = ChaseBoxTrigger;
         ball.AddComponent<cash>();
-        var band = Templates.New("Band");
-        band.Transform.SetParent(ball.Transform, false);
-        Look(band, MeshShape.Box, new Vector3(ChaseBoxSize.X + 0.05f, 0.35f, ChaseBoxSize.Z + 0.05f), ChaseBoxBand);
         return ball;
     }
 
@@ -165,18 +163,13 @@ public static class MissionGroups
             var g = scene.CreateObject(cash.GiftName, root);
             g.Transform.Position = places[i];
             g.Transform.Rotation = MathUtil.Euler(0, 25f * i, 0);
-            Look(g, MeshShape.Box, GiftSize, GiftColor);
+            Named(Look(g, MeshShape.Named, GiftSize, GiftColor), "gift");
             g.AddComponent<TriggerVolume>().Size = GiftTrigger;
             g.AddComponent<cash>();
-            var ribbon = scene.CreateObject("Ribbon", g);
-            ribbon.Transform.LocalPosition = Vector3.Zero;
-            Look(ribbon, MeshShape.Box, new Vector3(GiftSize.X + 0.06f, GiftSize.Y + 0.06f, 0.3f), RibbonColor);
-            var cross = scene.CreateObject("Cross", ribbon);
-            cross.Transform.LocalPosition = Vector3.Zero;
-            Look(cross, MeshShape.Box, new Vector3(0.3f, GiftSize.Y + 0.06f, GiftSize.Z + 0.06f), RibbonColor);
-            var bow = scene.CreateObject("Bow", ribbon);
-            bow.Transform.LocalPosition = new Vector3(0, GiftSize.Y * 0.5f + 0.2f, 0);
-            Look(bow, MeshShape.Sphere, new Vector3(0.6f, 0.4f, 0.6f), RibbonColor);
+            // Child 0: a gold disc on the ground under the parcel, so a gift reads from afar; it goes with the gift.
+            var halo = scene.CreateObject("Halo", g);
+            halo.Transform.LocalPosition = new Vector3(0, 0.06f - places[i].Y, 0);
+            Look(halo, MeshShape.Cylinder, new Vector3(3f, 0.05f, 3f), RibbonColor.WithAlpha(0.6f));
             gifts[i] = g;
         }
         return gifts;
@@ -200,16 +193,11 @@ public static class MissionGroups
             v.Size = new Vector3(gate.Width, CheckpointHeight, CheckpointDepth);
             v.Center = new Vector3(0, CheckpointHeight / 2 - 0.5f, 0);
             cp.AddComponent<checkPoint_course>();
-            // Child 0: the glowing gate the player drives through, with its two posts.
+            // Child 0: the glowing ring on its posts that the player drives through.
             var marker = scene.CreateObject("Marker", cp);
             marker.Transform.LocalPosition = Vector3.Zero;
-            Look(marker, MeshShape.Box, new Vector3(gate.Width, 0.6f, 0.6f), CheckpointColor, emissive: true, offset: new Vector3(0, 5f, 0));
-            for (int side = -1; side <= 1; side += 2)
-            {
-                var post = scene.CreateObject("Post", marker);
-                post.Transform.LocalPosition = new Vector3(side * gate.Width / 2, 0, 0);
-                Look(post, MeshShape.Box, new Vector3(0.6f, 5.3f, 0.6f), CheckpointColor, emissive: true, offset: new Vector3(0, 2.65f, 0));
-            }
+            Named(Look(marker, MeshShape.Named, new Vector3(gate.Width, gate.Width, 1f), CheckpointColor, emissive: true,
+                offset: new Vector3(0, gate.Width / 2, 0)), "checkpoint");
             points[i] = cp;
         }
         for (int i = gates.Count; i < points.Length; i++)
@@ -235,7 +223,7 @@ public static class MissionGroups
         Look(ring, MeshShape.Cylinder, new Vector3(across, 0.1f, across), GoalColor, emissive: true);
         var pillar = scene.CreateObject("Pillar", goal);
         pillar.Transform.LocalPosition = new Vector3(0, -box.Center.Y + 8f, 0);
-        Look(pillar, MeshShape.Cylinder, new Vector3(1.2f, 16f, 1.2f), GoalColor, emissive: true);
+        Named(Look(pillar, MeshShape.Named, new Vector3(3f, 16f, 3f), GoalColor, emissive: true), "beacon");
     }
 
     // ---------------------------------------------------------------- cars

@@ -142,6 +142,7 @@ public sealed class MissionContentTests : IClassFixture<GamePlaySceneFixture>
         Assert.True(gate.Emissive);
         Assert.NotEqual(box.Color, gift.Color);
         Assert.NotEqual(box.Size, gift.Size);
+        Assert.Equal(new[] { "chase_box", "gift", "checkpoint" }, new[] { box.Mesh, gift.Mesh, gate.Mesh });
         Assert.Equal("LookAtTarget", All<Balls_creatrot>(Group(0)).Single().Ball!.Tag);
     }
 
