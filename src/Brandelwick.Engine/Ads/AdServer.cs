@@ -10,6 +10,8 @@ namespace Brandelwick.Engine.Ads;
 public static class AdServer
 {
     private static readonly List<CreativeLoad> s_loads = new();
+    // A repeated member would otherwise surface as an exception when read, out of the frame's poll.
+    private static readonly JsonDocumentOptions s_creativeJson = new() { AllowDuplicateProperties = false };
 
     /// <summary>Base address of the creative server, without a trailing slash; set by the game. Empty: none.</summary>
     public static string BaseAddress { get; set; } = "";
@@ -63,7 +65,7 @@ public static class AdServer
         }
         try
         {
-            if (JsonNode.Parse(request.Text) is not JsonObject o ||
+            if (JsonNode.Parse(request.Text, null, s_creativeJson) is not JsonObject o ||
                 o["title"] is not JsonValue titleNode || !titleNode.TryGetValue(out string? title) ||
                 o["image"] is not JsonValue imageNode || !imageNode.TryGetValue(out string? image))
             {

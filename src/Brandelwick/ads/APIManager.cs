@@ -17,6 +17,9 @@ public class APIManager : Singleton<APIManager>
     /// <summary>The configuration server's base address followed by "/game".</summary>
     public static string endPointUrl = "";
 
+    // A repeated member would otherwise surface as an exception when read, in the middle of a frame.
+    private static readonly JsonDocumentOptions s_answerJson = new() { AllowDuplicateProperties = false };
+
     protected override void OnFirstFrame()
     {
         Object.KeepAcrossSceneLoads();
@@ -62,7 +65,7 @@ public class APIManager : Singleton<APIManager>
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(data);
+            root = JsonNode.Parse(data, null, s_answerJson);
         }
         catch (JsonException)
         {

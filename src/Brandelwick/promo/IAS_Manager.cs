@@ -18,6 +18,8 @@ public class IAS_Manager : Component
     private const string RerunText = "(This is a re-run to include apps already installed)";
     // 30 days in ticks of 100 ns.
     private const long CacheLifetimeTicks = 25_920_000_000_000;
+    // A repeated member would otherwise surface as an exception when read, in the middle of a fetch.
+    private static readonly JsonDocumentOptions s_manifestJson = new() { AllowDuplicateProperties = false };
 
     /// <summary>The most recently created manager.</summary>
     public static IAS_Manager? Instance;
@@ -747,7 +749,7 @@ public class IAS_Manager : Component
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(body);
+            root = JsonNode.Parse(body, null, s_manifestJson);
         }
         catch (JsonException e)
         {

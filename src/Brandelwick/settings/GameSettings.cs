@@ -11,6 +11,8 @@ namespace Brandelwick;
 public sealed class GameSettings
 {
     public const string FileName = "settings.json";
+    // A repeated member counts as a broken file rather than failing when read.
+    private static readonly JsonDocumentOptions s_fileJson = new() { AllowDuplicateProperties = false };
 
     /// <summary>Base address of the configuration server; "/game/gamedetailsdata" is asked under it. Empty: none.</summary>
     public string ConfigServer = "http://127.0.0.1:5080";
@@ -49,7 +51,7 @@ public sealed class GameSettings
         }
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o)
+            if (JsonNode.Parse(File.ReadAllText(path), null, s_fileJson) is not JsonObject o)
                 throw new JsonException("not an object");
             s.ConfigServer = Text(o, "configServer") ?? s.ConfigServer;
             s.BannerServer = Text(o, "bannerServer") ?? s.BannerServer;

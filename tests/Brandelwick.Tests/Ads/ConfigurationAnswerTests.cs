@@ -26,6 +26,7 @@ public sealed class ConfigurationAnswerTests
         { "error status with a message", 404, "{\"status\":404,\"message\":\"no such game\"}", 0, "scene-int", null },
         { "not json", 200, "<html>down for maintenance</html>", 0, "scene-int", null },
         { "no data", 200, "{\"status\":200}", 0, "scene-int", null },
+        { "repeated member", 200, Answer("200", "{\"token_no\":\"7341\",\"token_no\":\"7341\"," + Ids + ",\"start_ad\":true}"), 0, "scene-int", null },
     };
 
     [Theory]
@@ -43,6 +44,7 @@ public sealed class ConfigurationAnswerTests
         Assert.Equal(switchLine == null ? 0 : 1, onLines + offLines);
         if (switchLine != null) Assert.Equal(1, world.Count(switchLine));
         Assert.Single(server.Requests, r => r.Method == "GET" && r.Path == "/game/gamedetailsdata");
+        Assert.DoesNotContain(world.Texts, t => t.StartsWith("Error in ", StringComparison.Ordinal));
     }
 
     [Fact]

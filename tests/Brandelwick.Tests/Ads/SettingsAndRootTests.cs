@@ -28,8 +28,10 @@ public sealed class SettingsAndRootTests
         }
     }
 
-    [Fact]
-    public void A_broken_settings_file_is_logged_and_the_defaults_apply()
+    [Theory]
+    [InlineData("{ \"configServer\": ")]
+    [InlineData("{ \"configServer\": \"http://127.0.0.1:1\", \"configServer\": \"http://127.0.0.1:2\" }")]
+    public void A_broken_settings_file_is_logged_and_the_defaults_apply(string content)
     {
         var dir = Directory.CreateTempSubdirectory("bw-settings-").FullName;
         var lines = new List<string>();
@@ -37,7 +39,7 @@ public sealed class SettingsAndRootTests
         Log.Written += Collect;
         try
         {
-            File.WriteAllText(Path.Combine(dir, GameSettings.FileName), "{ \"configServer\": ");
+            File.WriteAllText(Path.Combine(dir, GameSettings.FileName), content);
             var s = GameSettings.Load(dir);
             Assert.Equal(new GameSettings().ConfigServer, s.ConfigServer);
             Assert.Contains(lines, l => l.Contains(GameSettings.FileName, StringComparison.Ordinal));

@@ -178,6 +178,7 @@ public sealed class BannerSelectionTests : IDisposable
         // name, main manifest ("404" for a missing one), backscreen manifest ("" = same), main ready, backscreen ready
         { "missing", "404", "", false, false },
         { "not JSON", "{slots: oops", "", false, false },
+        { "repeated member in a slot", "{\"slots\":[{\"slotid\":\"1a\",\"slotid\":\"1b\"}]}", "", false, false },
         { "no slots", "{\"other\":1}", "", true, false },
         { "empty slots", "{\"slots\":[]}", "", true, false },
         { "too short slot id", "S:1", "", false, false },
@@ -207,6 +208,8 @@ public sealed class BannerSelectionTests : IDisposable
         run.RunFor(0.3);
         Assert.Equal(mainReady, run.Manager.Main_IASReady);
         Assert.Equal(backReady, run.Manager.Backscreen_IASReady);
+        // A broken feed is logged in our own words, never as an exception caught by the engine.
+        Assert.DoesNotContain(run.LogLines, l => l.StartsWith("Error in ", StringComparison.Ordinal));
 
         if (!mainReady)
         {
