@@ -293,7 +293,7 @@ public static class GamePlayScene
         bar.Object.Parent!.SetActive(false);
         c.bar = bar.Object.Parent;
 
-        var ins = Ui.Panel(hud, "InstructionText", Ui.Top, new Vector2(640, 48), new Vector2(0, 136), blocksClicks: false);
+        var ins = Ui.Panel(hud, "InstructionText", Ui.Top, new Vector2(640, 48), new Vector2(0, 160), blocksClicks: false);
         Ui.FullText(ins, "Text", "Stay close to the car!", fontSize: 24);
         ins.SetActive(false);
         c.InstructionTextObj = ins;
@@ -414,7 +414,7 @@ public static class GamePlayScene
 
     private static void BuildFuelPanel(SceneObject canvas, canvas_handler c)
     {
-        var panel = Ui.FullPanel(canvas, "FuelEndPanel", Dim);
+        var panel = Ui.FullPanel(canvas, "FuelEndPanel", new Color(0.03f, 0.04f, 0.07f, 0.82f));
         // Children 0 and 5 are the controls, hidden until the panel's gauge is full; the fuel component wires them.
         Ui.Button(panel, "Refill", "REFILL", null, null, Ui.Center, new Vector2(240, 70), new Vector2(-140, 120), Ui.GoColor).IsDefault = true;
         Ui.Text(panel, "Title", "OUT OF FUEL", Ui.Center, new Vector2(600, 70), new Vector2(0, -140), fontSize: 48, bold: true, color: Ui.GoldColor);
