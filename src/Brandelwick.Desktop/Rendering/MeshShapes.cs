@@ -42,7 +42,7 @@ public static class MeshShapes
                 var before = b.Transform;
                 b.SetTransform(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * before);
                 // Thin posts and trunks need few sides; big round things more.
-                int sides = fine ? 22 : Math.Clamp((int)(6 + MathF.Max(size.X, size.Z) * 1.5f), 8, 24);
+                int sides = fine ? 22 : Math.Clamp((int)(7 + MathF.Max(size.X, size.Z) * 2f), 8, 36);
                 b.Cylinder(Vector3.Zero, 0.5f, 1f, 1, sides, white, white, shape == MeshShape.Cone ? 0f : -1f);
                 b.SetTransform(before);
                 return;
@@ -98,28 +98,29 @@ public static class MeshShapes
 
     // ------------------------------------------------------------------ nature
 
+    // Trees come by the hundred: few faces each, and the flat shading suits the low-poly look.
     private static void Tree(MeshBuilder b, Vector3 s)
     {
         float y0 = -s.Y / 2;
-        b.Cylinder(new Vector3(0, y0 + s.Y * 0.22f, 0), s.X * 0.07f, s.Y * 0.44f, 1, 8, b.C("#6B4A2F"), b.C("#6B4A2F"), s.X * 0.05f);
+        b.Cylinder(new Vector3(0, y0 + s.Y * 0.22f, 0), s.X * 0.07f, s.Y * 0.44f, 1, 6, b.C("#6B4A2F"), b.C("#6B4A2F"), s.X * 0.05f);
         var leaf = b.C("#4E9A3C", true);
         var leaf2 = b.C("#3F8733", true);
-        b.Sphere(new Vector3(0, y0 + s.Y * 0.62f, 0), new Vector3(s.X * 0.42f, s.Y * 0.28f, s.Z * 0.42f), 6, 10, leaf);
-        b.Sphere(new Vector3(s.X * 0.14f, y0 + s.Y * 0.8f, -s.Z * 0.06f), new Vector3(s.X * 0.28f, s.Y * 0.2f, s.Z * 0.28f), 5, 9, leaf2);
-        b.Sphere(new Vector3(-s.X * 0.16f, y0 + s.Y * 0.74f, s.Z * 0.1f), new Vector3(s.X * 0.26f, s.Y * 0.18f, s.Z * 0.26f), 5, 9, leaf);
+        b.Sphere(new Vector3(0, y0 + s.Y * 0.62f, 0), new Vector3(s.X * 0.42f, s.Y * 0.28f, s.Z * 0.42f), 4, 7, leaf);
+        b.Sphere(new Vector3(s.X * 0.14f, y0 + s.Y * 0.8f, -s.Z * 0.06f), new Vector3(s.X * 0.28f, s.Y * 0.2f, s.Z * 0.28f), 4, 6, leaf2);
+        b.Sphere(new Vector3(-s.X * 0.16f, y0 + s.Y * 0.74f, s.Z * 0.1f), new Vector3(s.X * 0.26f, s.Y * 0.18f, s.Z * 0.26f), 4, 6, leaf);
     }
 
     private static void Pine(MeshBuilder b, Vector3 s)
     {
         float y0 = -s.Y / 2;
-        b.Cylinder(new Vector3(0, y0 + s.Y * 0.12f, 0), s.X * 0.06f, s.Y * 0.24f, 1, 8, b.C("#5E3F27"), b.C("#5E3F27"));
+        b.Cylinder(new Vector3(0, y0 + s.Y * 0.12f, 0), s.X * 0.06f, s.Y * 0.24f, 1, 6, b.C("#5E3F27"), b.C("#5E3F27"));
         var green = b.C("#2F6E3A", true);
         for (int i = 0; i < 3; i++)
         {
             float r = s.X * (0.5f - i * 0.12f);
             float h = s.Y * 0.36f;
             float cy = y0 + s.Y * (0.38f + i * 0.2f);
-            b.Cylinder(new Vector3(0, cy, 0), r, h, 1, 10, green, green, 0f);
+            b.Cylinder(new Vector3(0, cy, 0), r, h, 1, 8, green, green, 0f);
         }
     }
 

@@ -32,6 +32,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<SceneObject> _splashes = new();
     private readonly Dictionary<int, float> _splashStart = new();
     private readonly List<int> _splashGone = new();
+    private const int LabelSize = 128;
+    private readonly RenderTexture2D[] _labels = new RenderTexture2D[20];
     private long _staticSignature = -1;
     private Scene? _scene;
     private canvas_handler? _controller;
@@ -102,6 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_skyMesh);
         Raylib.UnloadMesh(_disc);
         Raylib.UnloadMesh(_column);
+        foreach (var l in _labels) if (l.Id != 0) Raylib.UnloadRenderTexture(l);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
     }
@@ -366,6 +369,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawShadows();
         DrawBeacons(time);
         DrawSplashes(time);
+        var forward = Vector3.Normalize(target - eye);
+        var right = Vector3.Normalize(Vector3.Cross(up, forward));
+        DrawLabels(eye, right, Vector3.Cross(forward, right));
 
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DisableDepthMask();
@@ -537,25 +543,58 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFlags(0f, 0f);
     }
 
-    /// <summary>Mission numbers above the open mission points, drawn after the 3D pass.</summary>
-    public void DrawLabels(Ui.Fonts fonts, int width, int height)
+    /// <summary>Number badges for the mission points, drawn once into textures (1..LabelCount).</summary>
+    public void LoadLabels(Ui.Fonts fonts)
+    {
+        for (int i = 0; i < _labels.Length; i++)
+        {
+            var rt = Raylib.LoadRenderTexture(LabelSize, LabelSize);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            var c = new Vector2(LabelSize / 2f, LabelSize / 2f);
+            Raylib.DrawCircleV(c, LabelSize * 0.48f, new RColor(20, 24, 30, 230));
+            Raylib.DrawCircleV(c, LabelSize * 0.42f, new RColor(255, 170, 40, 255));
+            fonts.DrawCentered(Number(i + 1), c + new Vector2(0, 2), LabelSize * (i + 1 >= 10 ? 0.5f : 0.6f), true, new RColor(20, 24, 30, 255));
+            Raylib.EndTextureMode();
+            Raylib.GenTextureMipmaps(ref rt.Texture);
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
+            _labels[i] = rt;
+        }
+    }
+
+    /// <summary>Mission numbers floating above the open mission points, hidden behind what stands in front.</summary>
+    private void DrawLabels(Vector3 eye, Vector3 right, Vector3 up)
     {
         var h = _controller;
-        if (h == null || !h.M_AssignObj_Parent.Shown()) return;
-        float scale = Engine.UI.Canvas.ScaleFor(width, height);
-        for (int i = 0; i < h.M_Assign_obj.Length; i++)
+        if (h == null || !h.M_AssignObj_Parent.Shown() || _labels[0].Id == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < h.M_Assign_obj.Length && i < _labels.Length; i++)
         {
             var p = h.M_Assign_obj[i];
             if (!p.Shown()) continue;
-            var world = p.Transform.Position + new Vector3(0, 7.5f, 0);
-            if (!WorldToScreen(world, width, height, out var screen, out float depth)) continue;
-            float size = Math.Clamp(900f / MathF.Max(depth, 1f), 18f, 64f) * scale;
-            var label = Number(i + 1);
-            float r = size * 0.78f;
-            Raylib.DrawCircleV(screen, r + 3 * scale, new RColor(20, 24, 30, 200));
-            Raylib.DrawCircleV(screen, r, new RColor(255, 170, 40, 255));
-            fonts.DrawCentered(label, screen, size, true, new RColor(20, 24, 30, 255));
+            float dist = Vector3.Distance(p.Transform.Position, eye);
+            // Grows with distance so the number stays readable from across the map, and floats over the trees.
+            float half = Math.Clamp(dist * 0.035f, 1.4f, 16f);
+            var at = p.Transform.Position + new Vector3(0, 9f + half, 0);
+            var r = right * half;
+            var u = up * half;
+            Rlgl.SetTexture(_labels[i].Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            // Render textures are stored bottom row first.
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(at.X - r.X + u.X, at.Y - r.Y + u.Y, at.Z - r.Z + u.Z);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(at.X - r.X - u.X, at.Y - r.Y - u.Y, at.Z - r.Z - u.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(at.X + r.X - u.X, at.Y + r.Y - u.Y, at.Z + r.Z - u.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(at.X + r.X + u.X, at.Y + r.Y + u.Y, at.Z + r.Z + u.Z);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            DrawCalls++;
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public bool WorldToScreen(Vector3 world, int width, int height, out Vector2 screen, out float depth)

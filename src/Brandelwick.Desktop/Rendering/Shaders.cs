@@ -69,7 +69,9 @@ public static class Shaders
                 float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
                 lit = mix(lit, skyColor * 1.05, 0.15 + 0.55 * fres);
             }
-            vec3 col = mix(lit, base * 1.15, emissive);
+            // Glowing things stay bright but keep a little shading, so their shape still reads.
+            vec3 glow = base * (0.78 + 0.32 * max(dot(n, sunDir), 0.0) + 0.08 * n.y);
+            vec3 col = mix(lit, glow, emissive);
             float f = dist * fogDensity;
             float fog = clamp(1.0 - exp(-f * f), 0.0, 1.0) * (1.0 - 0.6 * emissive);
             col = mix(col, fogColor, fog);

@@ -73,7 +73,7 @@ public sealed class UiRenderer : IDisposable
         Batches++;
     }
 
-    private void DrawNode(SceneObject obj, Rect parent, bool isCanvas)
+    private void DrawNode(SceneObject obj, Rect parent, bool isCanvas, float labelShift = 0)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var rect = parent;
@@ -81,6 +81,8 @@ public sealed class UiRenderer : IDisposable
         {
             var w = obj.GetComponent<Widget>();
             if (w != null) rect = w.Layout(parent);
+            // A label beside a button's icon moves over to make room for it.
+            if (labelShift > 0 && w is Text) rect = new Rect(rect.X + labelShift, rect.Y, rect.Width - labelShift, rect.Height);
         }
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -96,7 +98,10 @@ public sealed class UiRenderer : IDisposable
                 case Text t: DrawText(t, px); break;
             }
         }
-        for (int i = 0; i < obj.ChildCount; i++) DrawNode(obj.GetChild(i), rect, false);
+        float shift = 0;
+        var button = obj.GetComponent<Button>();
+        if (button is { Icon: not null } && HasLabel(obj)) shift = MathF.Min(rect.Width, rect.Height) * 0.5f + rect.Height * 0.12f;
+        for (int i = 0; i < obj.ChildCount; i++) DrawNode(obj.GetChild(i), rect, false, shift);
     }
 
     private Rectangle Px(Rect r) => new(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);
@@ -218,7 +223,7 @@ public sealed class UiRenderer : IDisposable
             bool labelled = HasLabel(obj);
             float s = MathF.Min(r.Width, r.Height) * (labelled ? 0.5f : 0.62f);
             var ir = labelled
-                ? new Rectangle(r.X + r.Height * 0.25f, r.Y + drop + (r.Height - s) / 2, s, s)
+                ? new Rectangle(r.X + r.Height * 0.22f, r.Y + drop + (r.Height - s) / 2, s, s)
                 : new Rectangle(r.X + (r.Width - s) / 2, r.Y + drop + (r.Height - s) / 2, s, s);
             DrawIcon(b.Icon, ir, b.Interactable ? RColor.White : new RColor(220, 220, 220, 160), 1f);
         }

@@ -57,12 +57,14 @@ public static class GameWindow
         renderer.Load();
         var fonts = new Fonts();
         fonts.Load();
+        renderer.LoadLabels(fonts);
         var ui = new UiRenderer(fonts);
         var minimap = new MinimapView(renderer, fonts);
         ui.CustomDraw = minimap.TryDraw;
         var sound = new SoundSystem();
         sound.Start();
         var input = new InputBridge();
+        var scale = new RenderScale(Environment.GetEnvironmentVariable("BRANDELWICK_RENDER_SCALE") != "1");
         var shots = options.ScreenshotsDir != null ? new Screenshots(options.ScreenshotsDir) : null;
         var perf = options.PerfFile != null ? new PerfRecorder(options.PerfFile) : null;
         if (Environment.GetEnvironmentVariable("BRANDELWICK_CAMERA_PATH") == "orbit")
@@ -85,10 +87,9 @@ public static class GameWindow
         {
             frameTimer.Restart();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-
             // Input, then the interface's own clicks (between frames, as a tap is).
             input.Poll();
+            if (input.FullscreenPressed) ToggleFullscreen();
             var mouse = Raylib.GetMousePosition();
             var hover = UiLayout.HitTest(mouse, w, h);
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressed = hover;
@@ -98,7 +99,7 @@ public static class GameWindow
                 pressed = null;
             }
             var main = DefaultButton.Find();
-            if (main != null && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) main.Click();
+            if (main != null && input.EnterPressed) main.Click();
             Raylib.SetMouseCursor(hover != null ? MouseCursor.PointingHand : MouseCursor.Default);
 
             double now = clock.Elapsed.TotalSeconds;
@@ -109,8 +110,16 @@ public static class GameWindow
 
             Raylib.BeginDrawing();
             minimap.Prepare();
-            renderer.Draw(w, h);
-            renderer.DrawLabels(fonts, w, h);
+            if (scale.Reduced)
+            {
+                var (rw, rh) = scale.Begin(w, h);
+                renderer.Draw(rw, rh);
+                scale.End(w, h);
+            }
+            else
+            {
+                renderer.Draw(w, h);
+            }
             ui.Hovered = hover;
             ui.Pressed = pressed;
             ui.Default = main;
@@ -118,7 +127,9 @@ public static class GameWindow
             shots?.AfterDraw(ScreenStates.Detect(), clock.Elapsed.TotalSeconds);
             Raylib.EndDrawing();
             frames++;
-            perf?.Frame(frameTimer.Elapsed.TotalMilliseconds, renderer.DrawCalls + ui.Batches);
+            double frameMs = frameTimer.Elapsed.TotalMilliseconds;
+            scale.Frame(frameMs);
+            perf?.Frame(frameMs, renderer.DrawCalls + ui.Batches, scale.Scale);
         }
 
         int fw = Raylib.GetScreenWidth(), fh = Raylib.GetScreenHeight();
@@ -126,6 +137,7 @@ public static class GameWindow
         Log.Info($"Window closed after {frames} frames, {GameTime.UnscaledTime:0.0} s of game time");
         sound.Dispose();
         minimap.Dispose();
+        scale.Dispose();
         ui.Dispose();
         renderer.Dispose();
         fonts.Dispose();
@@ -166,8 +178,10 @@ public static class GameWindow
         var ext = r.StaticMax - r.StaticMin;
         float radius = MathF.Max(40f, MathF.Max(ext.X, ext.Z) * 0.35f);
         float a = t * 0.15f;
-        var eye = new Vector3(c.X + MathF.Cos(a) * radius, MathF.Max(r.StaticMin.Y, 0) + 14f, c.Z + MathF.Sin(a) * radius);
-        var target = new Vector3(c.X + MathF.Cos(a + 0.9f) * radius * 0.6f, MathF.Max(r.StaticMin.Y, 0) + 4f, c.Z + MathF.Sin(a + 0.9f) * radius * 0.6f);
+        float ground = MathF.Max(r.StaticMin.Y, 0);
+        // High enough to clear the towers, looking ahead and down across the island.
+        var eye = new Vector3(c.X + MathF.Cos(a) * radius, ground + 55f, c.Z + MathF.Sin(a) * radius);
+        var target = new Vector3(c.X + MathF.Cos(a + 1.1f) * radius * 0.5f, ground, c.Z + MathF.Sin(a + 1.1f) * radius * 0.5f);
         return (eye, target);
     }
 }

@@ -25,6 +25,11 @@ public sealed class InputBridge
     };
 
     private const float DeadZone = 0.15f;
+
+    /// <summary>Enter went down since the last poll (presses the panel's main button).</summary>
+    public bool EnterPressed { get; private set; }
+    /// <summary>F11 went down since the last poll.</summary>
+    public bool FullscreenPressed { get; private set; }
     private bool _leftTriggerRests, _rightTriggerRests;
 
     /// <summary>Raw window state into the engine's input; call before the frame runs.</summary>
@@ -35,6 +40,15 @@ public sealed class InputBridge
             var (key, a, b) = s_keys[i];
             bool down = Raylib.IsKeyDown(a) || (b != KeyboardKey.Null && Raylib.IsKeyDown(b));
             Input.SetKey(key, down);
+        }
+        // A tap that went down and up between two frames still counts once.
+        EnterPressed = FullscreenPressed = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k == (int)KeyboardKey.Enter || k == (int)KeyboardKey.KpEnter) EnterPressed = true;
+            if (k == (int)KeyboardKey.F11) FullscreenPressed = true;
+            for (int i = 0; i < s_keys.Length; i++)
+                if ((int)s_keys[i].A == k || (int)s_keys[i].B == k) Input.PulseKey(s_keys[i].Key);
         }
         Input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.LookHeld = Raylib.IsMouseButtonDown(MouseButton.Right);

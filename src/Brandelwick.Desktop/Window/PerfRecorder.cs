@@ -14,16 +14,20 @@ public sealed class PerfRecorder
     private long _drawCalls;
     private long _allocStart;
     private int _seen;
+    private double _scaleSum;
+    private float _minScale = 1f;
 
     public PerfRecorder(string path) => _path = path;
 
-    public void Frame(double milliseconds, int drawCalls)
+    public void Frame(double milliseconds, int drawCalls, float renderScale)
     {
         _seen++;
         if (_seen == WarmupFrames) _allocStart = GC.GetAllocatedBytesForCurrentThread();
         if (_seen <= WarmupFrames) return;
         _frameMs.Add((float)milliseconds);
         _drawCalls += drawCalls;
+        _scaleSum += renderScale;
+        _minScale = MathF.Min(_minScale, renderScale);
     }
 
     public void Write(int width, int height)
@@ -42,6 +46,8 @@ public sealed class PerfRecorder
             ["max_ms"] = n == 0 ? 0 : Math.Round(sorted[n - 1], 3),
             ["alloc_bytes_per_frame"] = n == 0 ? 0 : Math.Round(alloc / (double)n, 1),
             ["draw_calls_per_frame"] = n == 0 ? 0 : Math.Round(_drawCalls / (double)n, 1),
+            ["render_scale_mean"] = n == 0 ? 1 : Math.Round(_scaleSum / n, 3),
+            ["render_scale_min"] = _minScale,
             ["width"] = width,
             ["height"] = height,
         };
