@@ -7,9 +7,9 @@ namespace Brandelwick.EndToEnd.Tests;
 /// <summary>One headless game in a fresh data folder, played by the autopilot.</summary>
 public sealed class GameRun : IDisposable
 {
-    public GameRun(IEnumerable<int>? missions, string startScene = "GamePlay", int spawnMission = -1)
+    public GameRun(IEnumerable<int>? missions, string startScene = "GamePlay", int spawnMission = -1, int seed = 1234)
     {
-        Host = GameSetup.CreateHeadless(new HostOptions { Offline = true });
+        Host = GameSetup.CreateHeadless(new HostOptions { Offline = true, Seed = seed });
         // Start at the mission's own point, as a player who played up to it would.
         if (spawnMission >= 0) Prefs.SetInt(Keys.LastMissionplayed, spawnMission);
         Pilot = new Autopilot(missions) { QuitWhenFinished = false };

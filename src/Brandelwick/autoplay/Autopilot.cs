@@ -31,6 +31,12 @@ public sealed class Autopilot
     private float _nextTap;
     private bool _controlsHeld;
     private Vector3 _lastPlayerPos;
+    private int _stuckSeen;
+    private TreeWhisker? _whisker;
+    private Vector3 _wedgeAt;
+    private float _wedgeSince;
+    private int _wedgeCount;
+    private bool _rescueByPause;
 
     /// <summary>Plays the given missions (zero-based numbers) in order; null plays every mission of the map.</summary>
     public Autopilot(IEnumerable<int>? missions = null)
@@ -112,6 +118,10 @@ public sealed class Autopilot
             _nav.Forget();
             _nav.Roads = Roads.FromScene();
             _nav.Water = WaterAvoidance.FromMap(IslandMap.Current);
+            var ch = _controller;
+            var sight = new LineOfSight(Engine.Physics.PhysicsWorld.Of(Runtime.ActiveScene), () => ch.PlayerVehicle?.Body, IslandMap.Current);
+            _nav.LineClear = sight.Clear;
+            _whisker = new TreeWhisker(IslandMap.Current);
         }
         return _controller;
     }
@@ -146,7 +156,12 @@ public sealed class Autopilot
             if (!Tap("close_Rate_us_popup", ch.Rate_us_popup_panel)) Tap("Rate_us_popup_NoThanks", ch.Rate_us_popup_panel);
             return true;
         }
-        if (ch.Pause_Panel.Shown()) { Tap("Pause_Resume", ch.Pause_Panel); return true; }
+        if (ch.Pause_Panel.Shown())
+        {
+            if (_rescueByPause && Tap("respawn_for_Pause", ch.Pause_Panel)) _rescueByPause = false;
+            else if (!_rescueByPause) Tap("Pause_Resume", ch.Pause_Panel);
+            return true;
+        }
         if (ch.Quit_Panel.Shown()) { Tap("Quit", ch.Quit_Panel); return true; }
 
         bool completed = ch.M_complete_Panel.Shown();
@@ -298,6 +313,24 @@ public sealed class Autopilot
         if (Vector3.DistanceSquared(t.Position, _lastPlayerPos) > 25f * 25f) _steering.ResetMotion();
         _lastPlayerPos = t.Position;
         var d = _steering.Update(t.Position, t.Forward, t.Up, vehicle.SpeedKmh, GameTime.DeltaTime);
+        // Stuck against something: once backed off, look for a way round it.
+        if (_steering.StuckCount != _stuckSeen)
+        {
+            _stuckSeen = _steering.StuckCount;
+            _nav.ReplanSoon(GameTime.Time + _steering.UnstickSeconds);
+            if (Wedged(t.Position)) Rescue(ch);
+        }
+        if (_whisker != null && _steering.SignedSpeedKmh > 3f)
+        {
+            var aim = _steering.AimPoint - t.Position;
+            float aimSide = Vector3.Dot(aim, t.Right);
+            int swerve = _whisker.Swerve(t.Position, t.Forward, aimSide, out float ahead);
+            if (swerve != 0)
+            {
+                d.Steer = swerve;
+                if (ahead < 7f) d.Throttle = MathF.Min(d.Throttle, _steering.SignedSpeedKmh > 20f ? -0.6f : 0.3f);
+            }
+        }
         Input.SetAxis("Horizontal", d.Steer);
         Input.SetAxis("Vertical", d.Throttle);
         // A pulse each frame holds the key without fighting the window's own keyboard state.
@@ -306,8 +339,45 @@ public sealed class Autopilot
         if (d.WantsReset && !Tap("ResetCar")) Input.PulseKey(Key.R);
     }
 
+    /// <summary>Stuck again and again in the same spot: backing out is not working.</summary>
+    private bool Wedged(Vector3 at)
+    {
+        float now = GameTime.Time;
+        if (_wedgeCount == 0 || now - _wedgeSince > 25f || Vector3.Distance(at, _wedgeAt) > 12f)
+        {
+            _wedgeAt = at;
+            _wedgeSince = now;
+            _wedgeCount = 0;
+        }
+        _wedgeCount++;
+        if (_wedgeCount < 4) return false;
+        _wedgeCount = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// Gets a wedged car out as a player would: outside a mission, the pause menu's "back to the nearest mission"
+    /// button; during one, the reset button (lifts the car and turns it a little).
+    /// </summary>
+    private void Rescue(canvas_handler ch)
+    {
+        Log.Info("Autoplay: the car is wedged; " + (canvas_handler.mission_continue ? "resetting it" : "moving it back to the nearest mission point"));
+        _nav.Forget();
+        if (!canvas_handler.mission_continue && ch.respawn_for_pausebtn != null)
+        {
+            _nextTap = 0f;
+            if (Tap("Pause_Resume")) _rescueByPause = true;
+            return;
+        }
+        _nextTap = 0f;
+        if (!Tap("ResetCar")) Input.PulseKey(Key.R);
+    }
+
     private void HoldStill()
     {
+        // The handbrake works with the engine off too: a car left rolling behind a panel stops where it is.
+        var car = _controller != null && _controller.Object.Exists() ? _controller.PlayerVehicle : null;
+        if (car != null && car.SpeedKmh > 2f) Input.PulseKey(Key.Space);
         if (!_controlsHeld) return;
         Input.SetAxis("Horizontal", 0f);
         Input.SetAxis("Vertical", 0f);

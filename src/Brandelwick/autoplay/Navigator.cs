@@ -25,6 +25,12 @@ public sealed class Navigator
     /// <summary>Off for the drive into the lake.</summary>
     public bool AvoidWater { get; set; } = true;
 
+    /// <summary>Tells whether the straight line between two points is free of walls (the car's own view ahead).</summary>
+    public Func<Vector3, Vector3, bool>? LineClear { get; set; }
+
+    /// <summary>Trips shorter than this may go straight across open ground (or round an obstacle by one turning point).</summary>
+    public float DetourBelow = 130f;
+
     /// <summary>Trips shorter than this go straight.</summary>
     public float DirectBelow = 45f;
 
@@ -39,15 +45,46 @@ public sealed class Navigator
         _steering.FinalSpeedKmh = finalSpeedKmh;
         bool sameGoal = _hasGoal && Flat(goal - _goal).LengthSquared() < 1f;
         if (sameGoal && now - _routedAt < ReplanSeconds) return;
-        if (sameGoal && _route.Count <= 1 && _steering.HasPath) { _routedAt = now; return; }
         _goal = goal;
         _hasGoal = true;
         _routedAt = now;
         _route.Clear();
-        if (Roads != null && Flat(goal - from).Length() > DirectBelow) Roads.Route(from, goal, _route);
+        // Short trips go straight; middling ones straight when nothing is in the way, or round it by one turning
+        // point; long ones by the roads, which are free of trees and houses.
+        float direct = Flat(goal - from).Length();
+        if (direct > DirectBelow)
+        {
+            bool near = direct < DetourBelow;
+            bool clear = near && (LineClear == null || LineClear(from, goal));
+            if (!clear && near && TryDetour(from, goal, out var via)) _route.Add(via);
+            else if (!clear && Roads != null) Roads.Route(from, goal, _route);
+        }
         if (_route.Count == 0 || Flat(_route[^1] - goal).LengthSquared() > 0.01f) _route.Add(goal);
         if (AvoidWater) Water?.Apply(from, _route);
         _steering.SetPath(_route);
+    }
+
+    private static readonly float[] s_detours = { 8f, -8f, 16f, -16f, 28f, -28f };
+
+    /// <summary>A single turning point beside the straight line from which both legs are clear (round a house or a tree).</summary>
+    private bool TryDetour(Vector3 from, Vector3 goal, out Vector3 via)
+    {
+        via = default;
+        if (LineClear == null) return false;
+        var d = Flat(goal - from);
+        float len = d.Length();
+        if (len < 2f) return false;
+        var side = new Vector3(d.Z, 0, -d.X) / len;
+        for (int f = 0; f < 3; f++)
+        {
+            var along = from + d * (0.3f + 0.2f * f);
+            for (int i = 0; i < s_detours.Length; i++)
+            {
+                var p = along + side * s_detours[i];
+                if (LineClear(from, p) && LineClear(p, goal)) { via = p; return true; }
+            }
+        }
+        return false;
     }
 
     /// <summary>Chases a point that moves every frame (a point behind an opponent); always straight.</summary>
@@ -58,6 +95,9 @@ public sealed class Navigator
         if (_steering.PointCount == 1) _steering.MoveDestination(point);
         else _steering.SetTarget(point);
     }
+
+    /// <summary>Plans the route afresh at the given time (after backing off a wall), whatever the goal.</summary>
+    public void ReplanSoon(float at) => _routedAt = at - ReplanSeconds;
 
     /// <summary>Forgets the current route (the car was moved, or the goal changed meaning).</summary>
     public void Forget()

@@ -72,7 +72,7 @@ public sealed class Steering
     public float DistanceToDestination { get; private set; }
     /// <summary>Forward speed (negative when reversing), from the car's own travel.</summary>
     public float SignedSpeedKmh => _signedSpeedKmh;
-    /// <summary>How many times the car got stuck since the path was set.</summary>
+    /// <summary>How many times the car has got stuck (it backs out each time).</summary>
     public int StuckCount => _stuckCount;
     /// <summary>The point the wheel aims at (for drawing and tests).</summary>
     public Vector3 AimPoint { get; private set; }
@@ -126,7 +126,6 @@ public sealed class Steering
         _segment = 0;
         _needOrigin = true;
         Arrived = false;
-        _stuckCount = 0;
         _reversingToTurn = false;
     }
 
