@@ -20,6 +20,8 @@ public class IAS_Handler : Component
     private Widget? TextureIas;
     // The manager's selection last reloaded; time alone cannot tell selections apart while the game is paused.
     private int _seenSelection = -1;
+    // Selections are counted per manager: a newer manager starts counting afresh.
+    private IAS_Manager? _seenManager;
     private string? _clickedLine;
 
     protected override void OnCreated()
@@ -39,10 +41,11 @@ public class IAS_Handler : Component
         var manager = IAS_Manager.Instance;
         float stamp = manager == null ? 0f : backscreen_ad ? manager.BackscreenLastUpdated : manager.MainLastUpdated;
         int selection = manager == null ? 0 : backscreen_ad ? manager.BackscreenSelectionCount : manager.MainSelectionCount;
-        if (LastUpdated <= stamp && selection != _seenSelection)
+        if (LastUpdated <= stamp && (selection != _seenSelection || manager != _seenManager))
         {
             LastUpdated = GameTime.Time;
             _seenSelection = selection;
+            _seenManager = manager;
             textureSet = false;
         }
     }

@@ -121,6 +121,26 @@ public sealed class BannerWidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_widget_follows_a_newer_manager_once_its_selection_is_ready()
+    {
+        var run = Start();
+        var (_, picture, _) = Main(1);
+        Assert.True(run.RunUntil(() => run.Manager.Main_IASReady && run.Manager.Backscreen_IASReady));
+        run.Host.Step(2);
+        var first = run.Manager;
+        Assert.Same(first.Main_BannerTextures[0], picture.Texture);
+
+        var second = run.Host.Scene.CreateObject("IAS_Manager_2").AddComponent<IAS_Manager>();
+        second.IAS_AdURL = first.IAS_AdURL;
+        second.IAS_AdURL_Backscreen = first.IAS_AdURL;
+        Assert.True(run.RunUntil(() => second.Main_IASReady));
+        run.Host.Step(2);
+
+        Assert.NotSame(first.Main_BannerTextures[0], second.Main_BannerTextures[0]);
+        Assert.Same(second.Main_BannerTextures[0], picture.Texture);
+    }
+
+    [Fact]
     public void Backscreen_widgets_show_the_first_three_shuffled_images_in_order()
     {
         var run = Start();
