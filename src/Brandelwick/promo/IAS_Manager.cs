@@ -209,7 +209,7 @@ public class IAS_Manager : Component
             {
                 if (s != groups.Count + 1)
                 {
-                    Log.Info($"Main banner slot \"{slotId}\" is out of order (screens must run 1, 2, 3 ... once read upwards); main banners stop here");
+                    Log.Info($"Main banner slot \"{Shorten(slotId)}\" is out of order (screens must run 1, 2, 3 ... once read upwards); main banners stop here");
                     yield break;
                 }
                 groups.Add(new IAS_Grouping());
@@ -779,13 +779,34 @@ public class IAS_Manager : Component
     private static int ScreenOf(string slotId) =>
         slotId.Length >= 2 && char.IsAsciiDigit(slotId[^2]) ? slotId[^2] - '0' : -1;
 
-    private static string Shorten(string s) => s.Length > 120 ? s[..120] + "..." : s;
+    private static string Shorten(string s)
+    {
+        s = WithoutUserInfo(s);
+        return s.Length > 120 ? s[..120] + "..." : s;
+    }
+
+    /// <summary>A log text with the user name and password taken out of every address in it.</summary>
+    public static string WithoutUserInfo(string text)
+    {
+        int from = 0;
+        while (true)
+        {
+            int scheme = text.IndexOf("://", from, StringComparison.Ordinal);
+            if (scheme < 0) return text;
+            int start = scheme + 3;
+            int end = start;
+            while (end < text.Length && text[end] is not ('/' or '?' or '#') && !char.IsWhiteSpace(text[end])) end++;
+            int at = end > start ? text.LastIndexOf('@', end - 1, end - start) : -1;
+            if (at >= 0) text = text[..start] + text[(at + 1)..];
+            from = start;
+        }
+    }
 
     // ---- Trace ----
 
     private void DebugLog(string Message)
     {
-        if (TraceToLog) Log.Info(Message);
+        if (TraceToLog) Log.Info(WithoutUserInfo(Message));
     }
 
     private string TextureRequestLine(int bannerIndex, bool isBackscreen)

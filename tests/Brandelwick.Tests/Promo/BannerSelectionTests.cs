@@ -280,6 +280,18 @@ public sealed class BannerSelectionTests : IDisposable
     }
 
     [Fact]
+    public void Passwords_in_banner_addresses_never_reach_the_log()
+    {
+        string image = Image("1a").Replace("http://", "http://user:hunter2@", StringComparison.Ordinal);
+        var run = Start(ManifestOf(("1a", Store + Package("1a"), image)), trace: true,
+            configure: m => m.IAS_AdURL_Backscreen = "ftp://user:hunter2@127.0.0.1/back.json");
+        AssertReady(run);
+        Assert.Contains("Refused a backscreen banner manifest address that is not http or https: ftp://127.0.0.1/back.json", run.LogLines);
+        Assert.Contains(run.LogLines, l => l.StartsWith("Re-downloading (main) banner from URL: http://127.0.0.1:", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.LogLines, l => l.Contains("hunter2", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Offline_no_manifest_is_asked_for_and_both_sets_stay_off()
     {
         var run = Start(Manifest("1a", "1b", "1c"));
