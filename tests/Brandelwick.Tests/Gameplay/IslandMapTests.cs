@@ -69,6 +69,28 @@ public sealed class IslandMapTests : IDisposable
     }
 
     [Fact]
+    public void A_background_load_builds_the_scene_over_several_frames_and_waits_for_activation()
+    {
+        var load = SceneManager.LoadAsync(GamePlayScene.Name)!;
+        load.AllowActivation = false;
+        int frames = 0;
+        while (!load.IsBuilt && frames < 1000)
+        {
+            _f.Host.Step();
+            frames++;
+        }
+        Assert.True(load.IsBuilt);
+        Assert.True(frames > 1, $"built in {frames} frame(s)");
+        _f.Host.Step(5);
+        Assert.NotEqual(GamePlayScene.Name, _f.Host.Scene.Name);
+        load.AllowActivation = true;
+        _f.Host.Step(2);
+        Assert.True(load.IsDone);
+        Assert.Equal(GamePlayScene.Name, _f.Host.Scene.Name);
+        Assert.NotNull(Scene.FindFirst<canvas_handler>()!.Player);
+    }
+
+    [Fact]
     public void F2_switches_to_the_free_camera_and_back_to_driving()
     {
         _f.Load();
