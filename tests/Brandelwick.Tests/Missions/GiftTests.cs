@@ -13,6 +13,8 @@ public sealed class GiftTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    private Arrow_guide? _guide;
+
     private void Load(int countdown = 120, bool go = true)
     {
         _f.Load((scene, group, c) =>
@@ -30,6 +32,8 @@ public sealed class GiftTests : IDisposable
                 scene.CreateObject("Ribbon", g);
                 _gifts.Add(g);
             }
+            _guide = scene.CreateObject("ArrowGuide", group).AddComponent<Arrow_guide>();
+            _guide.targets = _gifts.ToArray();
         }, 3);
         if (go) _f.Go();
     }
@@ -127,5 +131,21 @@ public sealed class GiftTests : IDisposable
         _timer.CountDown = secondsLeft;
         _manager.Stars_Got();
         Assert.Equal(stars, _manager.stars);
+    }
+
+    [Fact]
+    public void The_arrow_leads_to_the_nearest_gift_still_in_place()
+    {
+        Load();
+        _f.Player.Transform.Position = new Vector3(-190, 0, 150); // nearest to gift 0 at (-200, 200), then gift 1
+        _f.Host.RunSeconds(0.2f);
+        Assert.Same(_gifts[0], _f.ArrowTarget);
+        Assert.Equal("LookAtTarget", _gifts[0].Tag);
+        Assert.Equal(1, _gifts.Count(g => g.Tag == "LookAtTarget"));
+        Take(0);
+        _f.Player.Transform.Position = new Vector3(-190, 0, 150);
+        _f.Host.RunSeconds(1.1f);
+        Assert.Same(_gifts[1], _f.ArrowTarget);
+        Assert.Equal(1, _gifts.Count(g => g.Tag == "LookAtTarget"));
     }
 }
