@@ -165,6 +165,23 @@ public sealed class PauseQuitTests : IDisposable
     }
 
     [Fact]
+    public void The_store_page_prefix_comes_from_the_settings()
+    {
+        var saved = GameSettings.Current;
+        try
+        {
+            GameSettings.Current = new GameSettings { StorePagePrefix = "https://store.example.test/store/apps/details?id=" };
+            _f.Load();
+            _f.C.MoreGames();
+            Assert.Equal("https://store.example.test/store/apps/details?id=" + App.Identifier, Assert.Single(_f.Host.OpenedAddresses));
+        }
+        finally
+        {
+            GameSettings.Current = saved;
+        }
+    }
+
+    [Fact]
     public void The_loading_advert_panel_shows_for_3_s_of_game_time()
     {
         _f.Load();
