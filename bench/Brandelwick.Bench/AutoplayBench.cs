@@ -11,6 +11,7 @@ namespace Brandelwick.Bench;
 /// second); each `Frame` op is a single frame, so its Max column is the slowest frame of the stretch measured.
 /// The run carries on from iteration to iteration and starts again from the garage when it has played everything.
 /// </summary>
+[MemoryDiagnoser]
 [MinColumn, MaxColumn]
 [Outliers(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)]
 [InvocationCount(1)]

@@ -11,13 +11,9 @@ namespace Brandelwick.Autoplay;
 public sealed class UiDriver
 {
     private readonly List<Button> _buttons = new(128);
-    private float _coveredSince = -1f;
 
     /// <summary>Window size the taps are computed for.</summary>
     public Vector2 ScreenSize = new(1280, 720);
-
-    /// <summary>Seconds a button may stay covered by something that is not a button before it is pressed anyway.</summary>
-    public float CoveredPatience = 2f;
 
     /// <summary>The first shown, interactable button that calls the method, optionally only below an object.</summary>
     public Button? Find(string method, SceneObject? under = null)
@@ -53,24 +49,14 @@ public sealed class UiDriver
         return b != null && Tap(b);
     }
 
-    /// <summary>Taps a button at its centre. Another button on top takes the tap instead (and false is returned).</summary>
+    /// <summary>
+    /// Taps a button at its centre; true when the tap reached it. Something drawn over it (another button, a
+    /// picture that blocks clicks) takes the tap instead, and nothing is pressed.
+    /// </summary>
     public bool Tap(Button b)
     {
         var centre = b.ScreenRect(ScreenSize.X, ScreenSize.Y).Center;
-        var hit = UiLayout.HitTest(centre, ScreenSize.X, ScreenSize.Y);
-        if (hit == b)
-        {
-            _coveredSince = -1f;
-            b.Click();
-            return true;
-        }
-        if (hit != null) return false;
-        // Nothing clickable there: a plain picture lies over it, or the button sits outside any canvas.
-        float now = GameTime.UnscaledTime;
-        if (_coveredSince < 0f) _coveredSince = now;
-        if (now - _coveredSince < CoveredPatience) return false;
-        _coveredSince = -1f;
-        Log.Info($"Autoplay: {b.Name} could not be reached by a tap; pressing it directly");
+        if (UiLayout.HitTest(centre, ScreenSize.X, ScreenSize.Y) != b) return false;
         b.Click();
         return true;
     }

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Brandelwick.Autoplay;
+
+namespace Brandelwick.EndToEnd.Tests;
+
+/// <summary>Route planning of the autopilot: the road graph, the way round the lake, the look-out for trunks.</summary>
+public sealed class NavigationTests
+{
+    private static IslandMap Grid()
+    {
+        // A square ring with a cross through the middle, and a lake in the south-west quarter.
+        var map = new IslandMap();
+        map.Roads.Add(new IslandMap.Road("ring", 14, new Vector2[] { new(-200, -200), new(200, -200), new(200, 200), new(-200, 200), new(-200, -200) }));
+        map.Roads.Add(new IslandMap.Road("ns", 14, new Vector2[] { new(0, -200), new(0, 200) }));
+        map.Roads.Add(new IslandMap.Road("ew", 14, new Vector2[] { new(-200, 0), new(200, 0) }));
+        map.LakeArea = new IslandMap.Lake(new Vector2(-150, -150), new Vector2(-50, -50), 4);
+        map.Trees.Add(new IslandMap.Tree(new Vector2(0, 30), 1f));
+        return map;
+    }
+
+    [Fact]
+    public void Crossings_are_shared_waypoints_so_a_route_turns_exactly_there()
+    {
+        var graph = Roads.Build(Grid());
+        var route = new List<Vector3>();
+        graph.Route(new Vector3(0, 0, -145), new Vector3(145, 0, 3), route);
+        // Up the middle road to the crossing at the centre, then east along the cross road.
+        Assert.Contains(route, p => p.X == 0 && p.Z == 0);
+        Assert.All(route, p => Assert.True(p.X == 0 || p.Z == 0, $"{p} is off the two roads"));
+        for (int i = 1; i < route.Count; i++)
+            Assert.True(Vector3.Distance(route[i - 1], route[i]) <= Roads.Spacing + 0.01f, "waypoints too far apart");
+        Assert.True(Vector3.Distance(route[^1], new Vector3(145, 0, 3)) < Roads.Spacing);
+    }
+
+    [Fact]
+    public void A_goal_nearer_than_the_roads_gets_no_road_route()
+    {
+        var graph = Roads.Build(Grid());
+        var route = new List<Vector3>();
+        graph.Route(new Vector3(100, 0, 100), new Vector3(110, 0, 95), route);
+        Assert.Empty(route);
+    }
+
+    [Theory]
+    [InlineData(-170f, -100f, -30f, -100f)] // across the middle of the lake, west to east
+    [InlineData(-160f, -40f, -40f, -160f)]  // corner to corner
+    public void A_straight_leg_over_the_lake_goes_round_it(float x0, float z0, float x1, float z1)
+    {
+        var water = WaterAvoidance.FromMap(Grid())!;
+        var from = new Vector3(x0, 0, z0);
+        var route = new List<Vector3> { new(x1, 0, z1) };
+        water.Apply(from, route);
+        Assert.True(route.Count > 1, "no detour");
+        var min = new Vector2(-150, -150);
+        var max = new Vector2(-50, -50);
+        var prev = from;
+        foreach (var p in route)
+        {
+            Assert.False(WaterAvoidance.Crosses(new(prev.X, prev.Z), new(p.X, p.Z), min, max), $"{prev} to {p} crosses the lake");
+            prev = p;
+        }
+        Assert.Equal(new Vector3(x1, 0, z1), route[^1]);
+    }
+
+    [Fact]
+    public void A_leg_that_ends_in_the_water_is_left_alone_for_the_drive_into_the_lake()
+    {
+        var water = WaterAvoidance.FromMap(Grid())!;
+        var route = new List<Vector3> { new(-100, 0, -100) };
+        water.Apply(new Vector3(-100, 0, 20), route);
+        Assert.Single(route);
+    }
+
+    [Theory]
+    [InlineData(0.5f, -1)]   // trunk a little to the right: swerve left
+    [InlineData(-0.5f, 1)]   // a little to the left: swerve right
+    [InlineData(3.5f, 0)]    // beside the lane: nothing to do
+    public void The_whisker_swerves_away_from_a_trunk_in_the_lane(float across, int expected)
+    {
+        var map = new IslandMap();
+        map.Trees.Add(new IslandMap.Tree(new Vector2(across, 6f), 1f));
+        var whisker = new TreeWhisker(map);
+        int side = whisker.Swerve(Vector3.Zero, Vector3.UnitZ, aimSide: 0f, out _);
+        Assert.Equal(expected, side);
+    }
+
+    [Fact]
+    public void Result_lines_read_as_the_run_prints_them()
+    {
+        Assert.Equal("mission 3: completed, 2 stars, 41.5 s", new MissionResult(3, MissionOutcome.Completed, 2, 41.46f).Line);
+        Assert.Equal("mission 10: failed, 36.0 s", new MissionResult(10, MissionOutcome.Failed, 0, 36f).Line);
+    }
+}
+
+/// <summary>The autopilot's taps land only where a player's would.</summary>
+public sealed class UiDriverTests : IDisposable
+{
+    private readonly Engine.Hosting.HeadlessHost _host = GameSetup.CreateHeadless();
+
+    public void Dispose() => _host.Dispose();
+
+    public sealed class Counter : Engine.Component
+    {
+        public int Presses;
+        public void Press() => Presses++;
+    }
+
+    [Fact]
+    public void A_button_under_a_full_screen_cover_is_not_pressed_until_the_cover_goes()
+    {
+        Counter counter = null!;
+        Engine.SceneObject cover = null!;
+        Engine.SceneManager.Register("UiFixture", scene =>
+        {
+            var ui = scene.CreateObject("Ui");
+            ui.AddComponent<Engine.UI.Canvas>();
+            counter = ui.AddComponent<Counter>();
+            var button = Engine.SceneObject.Create("Button", ui).AddComponent<Engine.UI.Button>();
+            button.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 80));
+            button.OnClick(counter, nameof(Counter.Press));
+            cover = scene.CreateObject("Cover");
+            cover.AddComponent(new Engine.UI.Canvas { SortOrder = 500 });
+            Engine.SceneObject.Create("Backdrop", cover).AddComponent(new Engine.UI.Image { BlocksClicks = true }).Stretch();
+        });
+        _host.LoadScene("UiFixture");
+        var ui = new UiDriver();
+        Assert.False(ui.Press(nameof(Counter.Press)));
+        Assert.Equal(0, counter.Presses);
+        cover.SetActive(false);
+        Assert.True(ui.Press(nameof(Counter.Press)));
+        Assert.Equal(1, counter.Presses);
+    }
+}
