@@ -22,6 +22,7 @@ public static class IslandScenery
     private static readonly Color Leaves = Color.FromHex("#2F6B2A");
     private static readonly Color LeavesLight = Color.FromHex("#4C8A38");
     private static readonly Color Sand = Color.FromHex("#D9C98F");
+    private static readonly Color LampGrey = Color.FromHex("#5A5F66");
 
     public static IEnumerable<object?> Build(Scene scene, IslandMap map, SceneObject root)
     {
@@ -166,12 +167,25 @@ public static class IslandScenery
                     yield return null;
                 }
                 // Edge lines along both sides.
-                var side = new Vector2(dir.Y, -dir.X) * (road.Width / 2 - 0.6f);
+                var normal = new Vector2(dir.Y, -dir.X);
+                var side = normal * (road.Width / 2 - 0.6f);
                 for (int s = -1; s <= 1; s += 2)
                 {
                     var e = mid + side * s;
                     var edge = Piece(scene, group, "Edge", new Vector3(e.X, RoadHeight + 0.005f, e.Y), rot);
                     Look(edge, MeshShape.Box, new Vector3(0.2f, 0.02f, len), map.Marking);
+                }
+                // Street lamps on the town's streets, on alternate sides, just off the kerb.
+                if (!road.Name.StartsWith("town", StringComparison.Ordinal)) continue;
+                int n = 0;
+                for (float t = 18f; t < len - 10f; t += 36f, n++)
+                {
+                    var p = a + dir * t;
+                    if (NearCrossing(p, crossings, road.Width)) continue;
+                    var at = p + normal * ((road.Width / 2 + 1.2f) * (n % 2 == 0 ? 1 : -1));
+                    var lamp = Piece(scene, group, "Lamp", new Vector3(at.X, 3.25f, at.Y), rot);
+                    Look(lamp, MeshShape.Named, new Vector3(0.8f, 6.5f, 0.8f), LampGrey).Mesh = "lamp";
+                    yield return null;
                 }
             }
         }
