@@ -8,5 +8,13 @@ public static class StoreLinks
     /// <summary>The prefix from the settings file; the game's own identifier follows it directly.</summary>
     public static string StorePagePrefix => GameSettings.Current.StorePagePrefix;
 
-    public static string StorePage => StorePagePrefix + App.Identifier;
+    /// <summary>The prefix from the settings (the default when empty), then the game's own identifier.</summary>
+    public static string StorePage
+    {
+        get
+        {
+            var prefix = GameSettings.Current.StorePagePrefix;
+            return (string.IsNullOrWhiteSpace(prefix) ? StorePagePrefix : prefix) + App.Identifier;
+        }
+    }
 }

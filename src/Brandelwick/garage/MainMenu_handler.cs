@@ -85,6 +85,8 @@ public class MainMenu_handler : Component
 
     public void Load_next_Scene()
     {
+        // Play pressed before this delay already started (and released) the load; a second, held one would build the scene twice.
+        if (async != null) return;
         async = SceneManager.LoadAsync(GamePlayScene);
         if (async != null) async.AllowActivation = false;
     }

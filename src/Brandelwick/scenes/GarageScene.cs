@@ -29,6 +29,7 @@ public static class GarageScene
     private static readonly Color Floor = Color.FromHex("#2B2F36");
     private static readonly Color Wall = Color.FromHex("#C9CED6");
     private static readonly Color WallTrim = Color.FromHex("#3A4150");
+    private static readonly Color CeilingTone = Color.FromHex("#30353F");
     private static readonly Color Turntable = Color.FromHex("#4A505C");
     private static readonly Color Glow = Color.FromHex("#FFF4D6");
     private static readonly Color Accent = Color.FromHex("#3D8BFF");
@@ -51,8 +52,9 @@ public static class GarageScene
         var rig = scene.CreateObject("CameraRig");
         var cam = scene.CreateObject("Main Camera", rig);
         cam.Tag = "MainCamera";
-        cam.Transform.LocalPosition = new Vector3(0, 2.3f, -7.5f);
-        cam.Transform.LookAt(TurntableCentre + new Vector3(0, 0.7f, 0));
+        // Close enough that the longest vehicle fills about a third of the width, above the price card.
+        cam.Transform.LocalPosition = new Vector3(0, 2.2f, -6.6f);
+        cam.Transform.LookAt(TurntableCentre + new Vector3(0, 0.85f, 0));
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.Background = Color.FromHex("#1B1E24");
@@ -72,7 +74,8 @@ public static class GarageScene
     {
         var room = scene.CreateObject("Showroom");
         Box(scene, room, "Floor", new Vector3(0, -0.1f, 0), new Vector3(26, 0.2f, 26), Floor);
-        Box(scene, room, "Ceiling", new Vector3(0, 7.1f, 0), new Vector3(26, 0.2f, 26), WallTrim);
+        // Lit from above only, the ceiling's underside would draw black; a flat slate reads as a roof.
+        Glowing(Box(scene, room, "Ceiling", new Vector3(0, 7.1f, 0), new Vector3(26, 0.2f, 26), CeilingTone));
         Box(scene, room, "BackWall", new Vector3(0, 3.5f, 13), new Vector3(26, 7, 0.3f), Wall);
         Box(scene, room, "FrontWall", new Vector3(0, 3.5f, -13), new Vector3(26, 7, 0.3f), Wall);
         Box(scene, room, "LeftWall", new Vector3(-13, 3.5f, 0), new Vector3(0.3f, 7, 26), Wall);
@@ -139,8 +142,9 @@ public static class GarageScene
         menu.Cash_text = Ui.Text(cashBox, "Cash", "", Ui.Right, new Vector2(190, 56), new Vector2(-16, 0), 34f, TextAlign.Right, Ui.GoldColor, bold: true);
 
         Ui.Button(main, "Exit", "Exit", menu, nameof(MainMenu_handler.Quit), Ui.TopLeft, new Vector2(120, 56), new Vector2(24, 104), Ui.DangerColor, 24f);
-        Ui.Button(main, "Rate", "Rate us", menu, nameof(MainMenu_handler.Rate_us), Ui.TopRight, new Vector2(170, 56), new Vector2(-24, 24), icon: "star");
-        Ui.Button(main, "MoreGames", "More games", menu, nameof(MainMenu_handler.MoreGames), Ui.TopRight, new Vector2(200, 56), new Vector2(-210, 24));
+        // Wide enough that the star at the left edge clears the centred label.
+        Ui.Button(main, "Rate", "Rate us", menu, nameof(MainMenu_handler.Rate_us), Ui.TopRight, new Vector2(200, 56), new Vector2(-24, 24), icon: "star");
+        Ui.Button(main, "MoreGames", "More games", menu, nameof(MainMenu_handler.MoreGames), Ui.TopRight, new Vector2(200, 56), new Vector2(-240, 24));
 
         // The quiz-portal link waits hidden until adverts are allowed.
         var quiz = Ui.Button(main, "Quiz", "Play a quiz", null, null, Ui.TopRight, new Vector2(200, 56), new Vector2(-24, 96), Ui.GoColor, 24f);
@@ -152,9 +156,17 @@ public static class GarageScene
         Ui.Button(main, "Previous", "<", menu, nameof(MainMenu_handler.Previous), Ui.Left, new Vector2(96, 120), new Vector2(32, 0), fontSize: 56f);
         Ui.Button(main, "Next", ">", menu, nameof(MainMenu_handler.Next), Ui.Right, new Vector2(96, 120), new Vector2(-32, 0), fontSize: 56f);
 
-        var priceBox = Ui.Panel(main, "PriceBox", Ui.Bottom, new Vector2(320, 60), new Vector2(0, -120));
-        menu.Price_text = Ui.FullText(priceBox, "Price", "", 32f, color: Color.White, bold: true);
+        // One card under the turntable: the vehicle's name and place in the line-up over its price.
+        var priceBox = Ui.Panel(main, "PriceBox", Ui.Bottom, new Vector2(380, 104), new Vector2(0, -116));
+        var plate = menu.Object.AddComponent<VehicleNamePlate>();
+        plate.menu = menu;
+        plate.Name_text = Ui.Text(priceBox, "Name", "", Ui.Top, new Vector2(250, 48), new Vector2(0, 6), 34f, color: Ui.GoldColor, bold: true);
+        plate.Count_text = Ui.Text(priceBox, "Count", "", Ui.TopRight, new Vector2(80, 48), new Vector2(-14, 6), 22f, TextAlign.Right, Color.FromHex("#9AA3B2"));
+        menu.Price_text = Ui.Text(priceBox, "Price", "", Ui.Bottom, new Vector2(340, 48), new Vector2(0, -6), 32f, color: Color.White, bold: true);
         var buy = Ui.Button(main, "Buy", "Buy", menu, nameof(MainMenu_handler.Purchase_vehical), Ui.Bottom, new Vector2(220, 76), new Vector2(0, -28), Ui.GoldColor, 34f);
+        // Dark lettering reads on the gold; white did not.
+        buy.Object.GetChild(0).GetComponent<Text>()!.Color = Color.FromHex("#3A2A00");
+        buy.Object.GetChild(0).GetComponent<Text>()!.Outline = false;
         menu.buy_button = buy.Object;
         var select = Ui.Button(main, "Select", "Select", menu, nameof(MainMenu_handler.Select_vehicle), Ui.Bottom, new Vector2(220, 76), new Vector2(0, -28), Ui.ButtonColor, 34f);
         menu.car_select_button = select.Object;
@@ -169,15 +181,6 @@ public static class GarageScene
         menu.Selected_text = selected;
         menu.MainMenu_Panel = main;
         BannerWidgets.AddMainBanner(main, 1, Ui.Top, new Vector2(360, 90), new Vector2(0, 20));
-
-        // Quit dialog over a dimmed screen.
-        var quit = Ui.FullPanel(canvas, "QuitPanel", new Color(0, 0, 0, 0.6f));
-        var dialog = Ui.Panel(quit, "Dialog", Ui.Center, new Vector2(560, 280));
-        Ui.Text(dialog, "Question", "Do you want to quit the game?", Ui.Top, new Vector2(520, 100), new Vector2(0, 36), 34f, bold: true);
-        Ui.Button(dialog, "Yes", "Yes", menu, nameof(MainMenu_handler.Quit_Yes), Ui.BottomLeft, new Vector2(200, 76), new Vector2(48, -40), Ui.DangerColor, 32f);
-        Ui.Button(dialog, "No", "No", menu, nameof(MainMenu_handler.Quit), Ui.BottomRight, new Vector2(200, 76), new Vector2(-48, -40), Ui.ButtonColor, 32f).IsDefault = true;
-        menu.Quit_panel = quit;
-        BannerWidgets.AddBackscreenBanners(quit, Ui.Bottom, offset: new Vector2(0, -40));
 
         // Full-screen covers: start, loading, and the advert's loading screen.
         var start = Ui.FullPanel(canvas, "StartPanel", Color.FromHex("#101319"));
@@ -196,6 +199,16 @@ public static class GarageScene
         Ui.Text(advert, "Hint", "The game continues in a moment", Ui.Bottom, new Vector2(800, 50), new Vector2(0, -48), 26f, color: Color.Gray);
         advert.SetActive(false);
         menu.loading_advert_panel = advert;
+
+        // Quit dialog over a dimmed screen; last, so it also covers the advert's loading screen,
+        // where the back key opens it too.
+        var quit = Ui.FullPanel(canvas, "QuitPanel", new Color(0, 0, 0, 0.6f));
+        var dialog = Ui.Panel(quit, "Dialog", Ui.Center, new Vector2(640, 280));
+        Ui.Text(dialog, "Question", "Do you want to quit the game?", Ui.Top, new Vector2(600, 100), new Vector2(0, 36), 34f, bold: true);
+        Ui.Button(dialog, "Yes", "Yes", menu, nameof(MainMenu_handler.Quit_Yes), Ui.BottomLeft, new Vector2(200, 76), new Vector2(48, -40), Ui.DangerColor, 32f);
+        Ui.Button(dialog, "No", "No", menu, nameof(MainMenu_handler.Quit), Ui.BottomRight, new Vector2(200, 76), new Vector2(-48, -40), Ui.ButtonColor, 32f).IsDefault = true;
+        menu.Quit_panel = quit;
+        BannerWidgets.AddBackscreenBanners(quit, Ui.Bottom, offset: new Vector2(0, -40));
 
         // The controller sets the rest of the panels before the first frame; these start hidden so no
         // frame shows them early.

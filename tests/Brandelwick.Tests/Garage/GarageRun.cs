@@ -34,8 +34,12 @@ internal sealed class GarageRun : IDisposable
     /// <summary>While true the stand-in gameplay scene keeps building (a slow load).</summary>
     public bool HoldBuild { get; set; }
 
+    /// <summary>How many times the stand-in gameplay scene began to build.</summary>
+    public int GamePlayBuilds { get; private set; }
+
     private IEnumerable<object?> StandInGamePlay(Scene scene)
     {
+        GamePlayBuilds++;
         while (HoldBuild) yield return null;
         for (int i = 0; i < 10; i++)
         {

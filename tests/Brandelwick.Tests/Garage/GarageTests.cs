@@ -158,6 +158,20 @@ public sealed class GarageTests
         Assert.Equal(4, g.Host.Sounds.Count(s => s.Clip == "button_click" && s.VolumeScale == 0.75f));
     }
 
+    [Theory]
+    [InlineData(0, null, "RUNABOUT", "1 / 7")]
+    [InlineData(0, GarageScene.PreviousPath, "SUPER", "7 / 7")]
+    [InlineData(6, GarageScene.NextPath, "RUNABOUT", "1 / 7")]
+    [InlineData(2, GarageScene.NextPath, "RALLY", "4 / 7")]
+    public void The_name_plate_follows_the_vehicle_on_show(int saved, string? button, string name, string place)
+    {
+        using var g = new GarageRun(() => Prefs.SetInt(Keys.PlayerNo, saved));
+        if (button != null) g.Host.Click(button);
+        g.Host.Step();
+        Assert.Equal(name, Scene.Find("Canvas/MainMenu/PriceBox/Name")!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal(place, Scene.Find("Canvas/MainMenu/PriceBox/Count")!.GetComponent<Engine.UI.Text>()!.Value);
+    }
+
     [Fact]
     public void A_stored_vehicle_outside_the_catalogue_shows_vehicle_0()
     {

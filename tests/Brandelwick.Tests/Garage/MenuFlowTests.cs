@@ -68,6 +68,23 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void Play_before_the_background_load_began_builds_the_gameplay_scene_once()
+    {
+        // A slow build still running when the delayed load comes due.
+        using var g = new GarageRun(toMenu: false, holdBuild: true);
+        g.Menu.OnClick_Play();
+        var load = g.Menu.async;
+        g.Host.RunSeconds(1.5f);
+        Assert.Same(load, g.Menu.async);
+        Assert.True(load!.AllowActivation);
+
+        g.HoldBuild = false;
+        Assert.True(g.Host.RunUntil(() => g.InGamePlay, 60));
+        g.Host.Step(30);
+        Assert.Equal(1, g.GamePlayBuilds);
+    }
+
+    [Fact]
     public void Loading_advert_panel_shows_for_3_seconds_of_scaled_time_then_lets_the_gameplay_scene_in()
     {
         using var g = new GarageRun();
@@ -146,6 +163,44 @@ public sealed class MenuFlowTests
         g.Host.Click(GarageScene.MoreGamesPath);
         var page = "https://play.google.com/store/apps/details?id=" + GameSetup.Identifier;
         Assert.Equal(new[] { page, page }, g.Host.OpenedAddresses);
+    }
+
+    [Theory]
+    [InlineData("https://store.example/store/apps/details?id=", "https://store.example/store/apps/details?id=")]
+    [InlineData("", "https://play.google.com/store/apps/details?id=")]
+    public void The_store_page_prefix_comes_from_the_settings(string setting, string prefix)
+    {
+        var settings = GameSettings.Current;
+        GameSettings.Current = new GameSettings { StorePagePrefix = setting };
+        try
+        {
+            using var g = new GarageRun();
+            g.Host.Click(GarageScene.RatePath);
+            Assert.Equal(new[] { prefix + GameSetup.Identifier }, g.Host.OpenedAddresses);
+        }
+        finally
+        {
+            GameSettings.Current = settings;
+        }
+    }
+
+    [Fact]
+    public void Back_key_on_the_loading_advert_panel_shows_a_quit_dialog_that_can_be_answered()
+    {
+        using var g = new GarageRun();
+        g.Menu.show_admob();
+        g.Host.PressKey(Key.Escape);
+        g.Host.Step();
+        Assert.Equal(0f, GameTime.TimeScale);
+
+        // The dialog draws over the advert's loading screen, so a tap on No reaches it.
+        var no = g.Host.FindButton(GarageScene.QuitNoPath)!;
+        Assert.True(g.Host.Tap(no.ScreenRect(1280, 720).Center));
+        Assert.False(g.Menu.Quit_panel.Shown());
+        Assert.Equal(1f, GameTime.TimeScale);
+
+        // The stalled sequence then carries on to the gameplay scene.
+        Assert.True(g.Host.RunUntil(() => g.InGamePlay, 60 * 4));
     }
 
     [Fact]
