@@ -5,8 +5,8 @@ set -e
 dir=$(mktemp -d)
 dotnet build -c Release src/Brandelwick.Desktop -nologo -v q >/dev/null
 start=$(date +%s.%N)
-out=$(dotnet src/Brandelwick.Desktop/bin/Release/net10.0/Brandelwick.Desktop.dll --headless --autoplay all --data-dir "$dir")
-code=$?
+code=0
+out=$(dotnet src/Brandelwick.Desktop/bin/Release/net10.0/Brandelwick.Desktop.dll --headless --autoplay all --data-dir "$dir") || code=$?
 end=$(date +%s.%N)
 echo "$out" | grep -E '^mission [0-9]+:'
 game=$(echo "$out" | sed -n 's/^Headless run ended after [0-9]* frames, \([0-9.]*\) s of game time$/\1/p')

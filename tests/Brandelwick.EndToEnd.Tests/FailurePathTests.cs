@@ -79,3 +79,46 @@ public sealed class FailurePathTests
             $"car at {run.Controller.Player!.Transform.Position}, mission point at {point}");
     }
 }
+
+/// <summary>Single-mission runs and the run's own limits.</summary>
+public sealed class SingleMissionTests
+{
+    [Fact]
+    public void Autoplay_of_one_mission_starts_in_the_garage_drives_to_its_point_plays_it_and_exits_0()
+    {
+        var dir = Directory.CreateTempSubdirectory("bw-e2e-one-").FullName;
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = Desktop.Program.Main(new[] { "--headless", "--autoplay", "4", "--data-dir", dir, "--services", "off" }); }
+        finally
+        {
+            Console.SetOut(console);
+            GameSettings.Current = new GameSettings();
+        }
+        var lines = output.ToString().Split('\n').Where(l => l.StartsWith("mission ")).ToList();
+        try
+        {
+            Assert.Equal(0, code);
+            var line = Assert.Single(lines);
+            Assert.StartsWith("mission 4: completed, ", line);
+            // Played from a fresh folder: the car started at mission point 0 and nothing else was played.
+            var store = new PreferenceStore(Path.Combine(dir, "prefs.json"));
+            Assert.Equal(Keys.StarDefault, store.GetInt(Keys.StarKey(0)!, Keys.StarDefault));
+            Assert.Equal(5, store.GetInt(Keys.LastMissionplayed, -1));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void A_mission_that_does_not_end_within_the_time_limit_is_reported_not_finished_and_the_run_stops()
+    {
+        using var run = new GameRun(new[] { 8, 9 }, spawnMission: 8);
+        run.Pilot.MissionTimeLimit = 10f;
+        var results = run.Play(120f);
+        var r = Assert.Single(results);
+        Assert.Equal(MissionOutcome.Unfinished, r.Outcome);
+        Assert.StartsWith("mission 8: not finished, ", r.Line);
+    }
+}
