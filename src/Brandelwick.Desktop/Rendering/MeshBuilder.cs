@@ -14,6 +14,9 @@ public sealed class MeshBuilder
     private readonly List<uint> _col = new();
 
     public int VertexCount => _pos.Count;
+    /// <summary>Corners as emitted, three per triangle (for checks of the shapes).</summary>
+    public IReadOnlyList<Vector3> Positions => _pos;
+    public IReadOnlyList<Vector3> Normals => _nrm;
     public Vector3 Min { get; private set; } = new(float.MaxValue);
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
@@ -82,7 +85,9 @@ public sealed class MeshBuilder
     /// <summary>A triangle with given (local) normals per vertex, for smooth round shapes.</summary>
     public void TriangleSmooth(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, uint color)
     {
-        if (Vector3.Dot(Vector3.Cross(b - a, c - a), na + nb + nc) < 0)
+        var cross = Vector3.Cross(b - a, c - a);
+        if (cross.LengthSquared() < 1e-14f) return; // a cone's tip makes empty slivers
+        if (Vector3.Dot(cross, na + nb + nc) < 0)
         {
             (b, c) = (c, b);
             (nb, nc) = (nc, nb);
@@ -238,25 +243,61 @@ public sealed class MeshBuilder
         }
     }
 
-    /// <summary>Uploads the triangles as a static GPU mesh (no index buffer, so no 65k vertex limit).</summary>
-    public unsafe Mesh Upload()
+    /// <summary>
+    /// Uploads the triangles as indexed GPU meshes, corners shared where position, normal and colour agree
+    /// (fewer vertices to shade); split so that each mesh stays within 16-bit indices.
+    /// </summary>
+    public unsafe List<Mesh> Upload()
     {
-        var mesh = new Mesh();
-        int n = _pos.Count;
-        mesh.VertexCount = n;
-        mesh.TriangleCount = n / 3;
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        for (int i = 0; i < n; i++)
+        var meshes = new List<Mesh>();
+        var map = new Dictionary<(Vector3, Vector3, uint), ushort>();
+        var corners = new List<int>();
+        var indices = new List<ushort>();
+        for (int t = 0; t + 2 < _pos.Count; t += 3)
         {
-            var p = _pos[i];
-            var q = _nrm[i];
-            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
-            mesh.Normals[i * 3] = q.X; mesh.Normals[i * 3 + 1] = q.Y; mesh.Normals[i * 3 + 2] = q.Z;
-            ((uint*)mesh.Colors)[i] = _col[i];
+            if (corners.Count > ushort.MaxValue - 3) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int i = t + k;
+                var key = (_pos[i], _nrm[i], _col[i]);
+                if (!map.TryGetValue(key, out ushort v))
+                {
+                    v = (ushort)corners.Count;
+                    corners.Add(i);
+                    map[key] = v;
+                }
+                indices.Add(v);
+            }
         }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        Flush();
+        return meshes;
+
+        void Flush()
+        {
+            if (indices.Count == 0) return;
+            var mesh = new Mesh();
+            int n = corners.Count;
+            mesh.VertexCount = n;
+            mesh.TriangleCount = indices.Count / 3;
+            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+            mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+            mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
+            for (int c = 0; c < n; c++)
+            {
+                int i = corners[c];
+                var p = _pos[i];
+                var q = _nrm[i];
+                mesh.Vertices[c * 3] = p.X; mesh.Vertices[c * 3 + 1] = p.Y; mesh.Vertices[c * 3 + 2] = p.Z;
+                mesh.Normals[c * 3] = q.X; mesh.Normals[c * 3 + 1] = q.Y; mesh.Normals[c * 3 + 2] = q.Z;
+                ((uint*)mesh.Colors)[c] = _col[i];
+            }
+            for (int j = 0; j < indices.Count; j++) mesh.Indices[j] = indices[j];
+            Raylib.UploadMesh(ref mesh, false);
+            meshes.Add(mesh);
+            map.Clear();
+            corners.Clear();
+            indices.Clear();
+        }
     }
 }

@@ -87,13 +87,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var b = new MeshBuilder();
         b.Sphere(Vector3.Zero, new Vector3(10f), 12, 24, MeshBuilder.Pack(EColor.White, true));
-        _skyMesh = b.Upload();
+        _skyMesh = b.Upload()[0];
         b.Clear();
         b.Cylinder(Vector3.Zero, 0.5f, 0.02f, 1, 24, MeshBuilder.Pack(EColor.White, true), MeshBuilder.Pack(EColor.White, true));
-        _disc = b.Upload();
+        _disc = b.Upload()[0];
         b.Clear();
         b.Cylinder(new Vector3(0, 0.5f, 0), 0.5f, 1f, 1, 16, MeshBuilder.Pack(EColor.White, true), MeshBuilder.Pack(EColor.White, true), 0.35f);
-        _column = b.Upload();
+        _column = b.Upload()[0];
     }
 
     public void Dispose()
@@ -228,15 +228,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (b.VertexCount == 0) continue;
             min = Vector3.Min(min, b.Min);
             max = Vector3.Max(max, b.Max);
-            _chunks.Add(new StaticChunk(b.Upload(), b.Min, b.Max));
+            foreach (var mesh in b.Upload()) _chunks.Add(new StaticChunk(mesh, b.Min, b.Max));
         }
         StaticMin = _chunks.Count > 0 ? min : new Vector3(-50);
         StaticMax = _chunks.Count > 0 ? max : new Vector3(50);
         if (_static.Count > 0)
         {
             int vertices = 0;
-            foreach (var ch in _chunks) vertices += ch.Mesh.VertexCount;
-            Log.Info($"Window: merged {_static.Count} static meshes into {_chunks.Count} draws ({vertices} vertices)");
+            int triangles = 0;
+            foreach (var ch in _chunks)
+            {
+                vertices += ch.Mesh.VertexCount;
+                triangles += ch.Mesh.TriangleCount;
+            }
+            Log.Info($"Window: merged {_static.Count} static meshes into {_chunks.Count} draws ({vertices} vertices, {triangles} triangles)");
         }
     }
 
@@ -248,7 +253,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_meshes.TryGetValue(key, out var m)) return m;
         var b = new MeshBuilder();
         MeshShapes.Emit(b, info.Shape, info.Name, info.Unit ? Vector3.One : info.Size, Vector3.Zero, fine: true);
-        m = b.Upload();
+        var parts = b.Upload();
+        if (parts.Count == 0)
+        {
+            // Nothing to see (a zero size): a speck keeps the draw path simple.
+            b.Clear();
+            b.Box(Vector3.Zero, new Vector3(0.01f), MeshBuilder.Pack(EColor.White, true));
+            parts = b.Upload();
+        }
+        m = parts[0];
         _meshes[key] = m;
         return m;
     }
@@ -369,9 +382,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawShadows();
         DrawBeacons(time);
         DrawSplashes(time);
-        var forward = Vector3.Normalize(target - eye);
-        var right = Vector3.Normalize(Vector3.Cross(up, forward));
-        DrawLabels(eye, right, Vector3.Cross(forward, right));
 
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DisableDepthMask();
@@ -382,6 +392,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.EnableDepthMask();
         SetFlags(0, 0);
+
+        var forward = Vector3.Normalize(target - eye);
+        var right = Vector3.Normalize(Vector3.Cross(up, forward));
+        DrawLabels(eye, right, Vector3.Cross(forward, right));
         Raylib.EndMode3D();
     }
 

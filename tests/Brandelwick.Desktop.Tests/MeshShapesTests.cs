@@ -1,0 +1,85 @@
+using System.Numerics;
+using Brandelwick.Desktop.Rendering;
+using Brandelwick.Engine;
+
+namespace Brandelwick.Desktop.Tests;
+
+public class MeshShapesTests
+{
+    public static TheoryData<string> Names => new()
+    {
+        "tree", "pine", "palm", "bush", "rock", "building", "house", "road", "junction", "car", "suv", "truck", "bus",
+        "van", "sports", "pickup", "wheel", "arrow", "beacon", "checkpoint", "chase_box", "gift", "fuel", "water",
+        "lamp", "cone_marker", "barrier", "rotor", "boat", "platform",
+    };
+
+    private static MeshBuilder Build(MeshShape shape, string? name, Vector3 size, Vector3 offset = default)
+    {
+        var b = new MeshBuilder();
+        MeshShapes.Emit(b, shape, name, size, offset);
+        return b;
+    }
+
+    /// <summary>A named mesh takes the place a plain box of its size would: centred, about as big.</summary>
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void NamedMeshFillsTheBoxOfItsSize(string name)
+    {
+        var size = new Vector3(4f, 3f, 6f);
+        var b = Build(MeshShape.Named, name, size);
+        Assert.True(MeshShapes.IsKnown(name));
+        Assert.True(b.VertexCount >= 3, $"{name} has no triangles");
+        var extent = b.Max - b.Min;
+        var slack = new Vector3(MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * 0.2f + 0.6f);
+        Assert.True(Vector3.Max(b.Max - size / 2, Vector3.Zero).Length() <= slack.X, $"{name} reaches {b.Max}");
+        Assert.True(Vector3.Max(-size / 2 - b.Min, Vector3.Zero).Length() <= slack.X, $"{name} reaches {b.Min}");
+        // Big enough to be the thing asked for: most of the box's width and length at least.
+        Assert.True(MathF.Max(extent.X, extent.Z) >= 0.45f * MathF.Max(size.X, size.Z), $"{name} is only {extent}");
+    }
+
+    [Fact]
+    public void OffsetMovesTheWholeShape()
+    {
+        var at = Build(MeshShape.Named, "car", new Vector3(1.8f, 1.4f, 4.2f));
+        var moved = Build(MeshShape.Named, "car", new Vector3(1.8f, 1.4f, 4.2f), new Vector3(0, 0.9f, 2f));
+        Assert.Equal(at.Min + new Vector3(0, 0.9f, 2f), moved.Min);
+        Assert.Equal(at.Max + new Vector3(0, 0.9f, 2f), moved.Max);
+    }
+
+    /// <summary>
+    /// The window sees the world left-handed, so a face seen from outside must be wound clockwise:
+    /// the corner order's cross product points against the stored outward normal, which points away from the middle.
+    /// </summary>
+    [Theory]
+    [InlineData(MeshShape.Box)]
+    [InlineData(MeshShape.Sphere)]
+    [InlineData(MeshShape.Cylinder)]
+    [InlineData(MeshShape.Cone)]
+    public void RoundAndSquareShapesFaceOutwards(MeshShape shape)
+    {
+        var b = Build(shape, null, new Vector3(2f, 3f, 2f));
+        var middle = (b.Min + b.Max) / 2;
+        for (int i = 0; i < b.Positions.Count; i += 3)
+        {
+            var p0 = b.Positions[i];
+            var p1 = b.Positions[i + 1];
+            var p2 = b.Positions[i + 2];
+            var n = (b.Normals[i] + b.Normals[i + 1] + b.Normals[i + 2]) / 3;
+            var centroid = (p0 + p1 + p2) / 3;
+            Assert.True(Vector3.Dot(n, centroid - middle) > 0, $"{shape} triangle {i / 3} has an inward normal");
+            Assert.True(Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), n) < 0, $"{shape} triangle {i / 3} is wound the wrong way");
+        }
+    }
+
+    [Fact]
+    public void BakedStaticColourReplacesTheTintFlag()
+    {
+        var b = new MeshBuilder { BakeTint = new Color(0.5f, 1f, 1f) };
+        uint tinted = b.C(Color.White, tint: true);
+        uint fixedPart = b.C(Color.FromHex("#202020"));
+        Assert.Equal(MeshBuilder.Pack(new Color(0.5f, 1f, 1f), false), tinted);
+        Assert.Equal(0u, tinted >> 24);
+        Assert.Equal(MeshBuilder.Pack(Color.FromHex("#202020"), false), fixedPart);
+        Assert.Equal(255u, new MeshBuilder().C(Color.White, tint: true) >> 24);
+    }
+}
