@@ -44,9 +44,18 @@ public sealed class GamePlayFixture : IDisposable
         Host.Step();
     }
 
-    /// <summary>Opens the panel of a mission, waits for Go and starts it.</summary>
-    public void StartMission(int mission)
+    /// <summary>
+    /// Opens the panel of a mission, waits for Go and starts it. By default the mission's group is swapped for an
+    /// empty one, so the controller's own behaviour is seen without the mission's contents reporting too.
+    /// </summary>
+    public void StartMission(int mission, bool emptyGroup = true)
     {
+        if (emptyGroup)
+        {
+            var group = Runtime.ActiveScene.CreateObject("EmptyMission_" + mission);
+            group.SetActive(false);
+            C.mission_environment[mission] = group;
+        }
         C.Mission_Assign_panel(mission);
         Host.RunSeconds(7.1f);
         Host.Click("Canvas/MissionPanel/Card/Go");

@@ -110,7 +110,7 @@ public sealed class MissionPointTests : IDisposable
     public void Go_starts_the_mission_and_shows_the_arrow_except_for_missions_2_and_4(int mission, bool arrow)
     {
         _f.Load();
-        _f.StartMission(mission);
+        _f.StartMission(mission, emptyGroup: false);
         var c = _f.C;
         Assert.Equal(arrow, c.Arrow.Shown());
         Assert.True(canvas_handler.mission_continue);

@@ -15,13 +15,16 @@ public sealed class TimerTests : IDisposable
     private void Arm(int count, int mission = 1)
     {
         _f.Load();
-        var group = _f.C.mission_environment[mission];
+        // A group of its own, so the mission's real contents do not share the display.
+        var group = Runtime.ActiveScene.CreateObject("TestGroup");
+        group.SetActive(false);
+        _f.C.mission_environment[mission] = group;
         var obj = Runtime.ActiveScene.CreateObject("TestTimer", group);
         obj.Transform.Position = TriggerAt;
         obj.AddComponent<TriggerVolume>().Size = new Vector3(8, 4, 8);
         _timer = obj.AddComponent<Timer>();
         _timer.CountDown = count;
-        _f.StartMission(mission);
+        _f.StartMission(mission, emptyGroup: false);
     }
 
     private string Display => _f.C.Timer_text_obj!.GetChild(0).GetComponent<Brandelwick.Engine.UI.Text>()!.Value;
