@@ -7,8 +7,8 @@ namespace Brandelwick.Bench;
 /// <summary>
 /// The garage while the gameplay scene builds behind it: one garage frame at every point of the
 /// background build (the Max column is the longest frame; target under 50 ms), and the time from
-/// Play to the end of the first gameplay frame; and a steady menu frame with the gameplay scene built
-/// and held, which should allocate nothing.
+/// Play to the end of the first gameplay frame; and steady menu frames (idle, and with a finger dragging
+/// the turntable) with the gameplay scene built and held, which should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn, MaxColumn]
@@ -74,6 +74,26 @@ public class GarageLoadBench
 
     [Benchmark]
     public void GarageSteadyFrame() => _host!.Step();
+
+    private System.Numerics.Vector2 _finger;
+
+    [IterationSetup(Target = nameof(GarageDragFrame))]
+    public void GarageOnMenuWithFingerDown()
+    {
+        GarageOnMenu();
+        _finger = new System.Numerics.Vector2(600, 300);
+        Input.SetMouse(_finger, true);
+        _host!.Step();
+    }
+
+    /// <summary>A menu frame while a finger drags the turntable round; should allocate nothing either.</summary>
+    [Benchmark]
+    public void GarageDragFrame()
+    {
+        _finger.X += 3;
+        Input.SetMouse(_finger, true);
+        _host!.Step();
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
