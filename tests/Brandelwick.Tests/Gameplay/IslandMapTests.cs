@@ -28,6 +28,24 @@ public sealed class IslandMapTests : IDisposable
                 if (a.Mission < b.Mission) Assert.True(Vector3.Distance(a.Position, b.Position) > 40f);
     }
 
+    [Fact]
+    public void Every_spawn_and_restart_place_is_on_open_ground_clear_of_buildings_and_water()
+    {
+        var map = IslandMap.Load();
+        foreach (var m in map.Missions)
+        {
+            var spot = m.Position + new Vector3(0, -2, -10);
+            foreach (var b in map.Buildings)
+                Assert.False(MathF.Abs(spot.X - b.Center.X) < b.Size.X / 2 + 3 && MathF.Abs(spot.Z - b.Center.Y) < b.Size.Z / 2 + 3,
+                    $"mission {m.Mission} starts inside a building");
+            foreach (var w in map.WaterVolumes)
+                Assert.False(MathF.Abs(spot.X - w.Center.X) < w.Size.X / 2 + 3 && MathF.Abs(spot.Z - w.Center.Z) < w.Size.Z / 2 + 3,
+                    $"mission {m.Mission} starts in water");
+            Assert.InRange(MathF.Abs(spot.X), 0, map.Size.X / 2 - 20);
+            Assert.InRange(MathF.Abs(spot.Z), 0, map.Size.Y / 2 - 20);
+        }
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
