@@ -668,7 +668,16 @@ public class IAS_Manager : Component
             DebugLog("Application data path was null or empty!");
             return;
         }
-        string[] files = Directory.Exists(folder) ? Directory.GetFiles(folder + "/") : [];
+        string[] files;
+        try
+        {
+            files = Directory.Exists(folder) ? Directory.GetFiles(folder + "/") : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("The banner cache folder could not be listed, so no old files are cleaned: " + e.Message);
+            return;
+        }
         if (files.Length == 0)
         {
             DebugLog("No files found in data directory! (Probably a clean install)");
