@@ -122,3 +122,19 @@ public sealed class SingleMissionTests
         Assert.StartsWith("mission 8: not finished, ", r.Line);
     }
 }
+
+public sealed class UnknownMissionTests
+{
+    [Fact]
+    public void A_mission_number_the_map_does_not_have_is_skipped_with_a_line_and_the_run_ends()
+    {
+        using var run = new GameRun(new[] { 42 });
+        var lines = new List<string>();
+        void Collect(LogLevel _, string text) => lines.Add(text);
+        Log.Written += Collect;
+        try { Assert.Empty(run.Play(30f)); }
+        finally { Log.Written -= Collect; }
+        Assert.Equal(1, run.Pilot.UnknownMissions);
+        Assert.Contains("Autoplay: there is no mission 42 (missions are numbered 0 to 10)", lines);
+    }
+}

@@ -56,6 +56,8 @@ public sealed class Autopilot
     public IReadOnlyList<MissionResult> Results => _results;
     /// <summary>Every requested mission has been played (or the run gave up).</summary>
     public bool Finished { get; private set; }
+    /// <summary>Requested mission numbers the map does not have (skipped).</summary>
+    public int UnknownMissions { get; private set; }
     /// <summary>The mission being played or driven to, -1 before the gameplay scene.</summary>
     public int CurrentMission => _missions != null && _index < _missions.Count ? _missions[_index] : -1;
     public string? CurrentStrategy => _running ? _strategy?.Kind : null;
@@ -90,7 +92,7 @@ public sealed class Autopilot
             Tap("OnClick_Play"); // the garage's Play, once the menu shows it
             return;
         }
-        _missions ??= _requested ?? AllMissions(ch);
+        _missions ??= Playable(ch);
         if (_index >= _missions.Count) { Finish(); return; }
         int mission = _missions[_index];
 
@@ -124,6 +126,24 @@ public sealed class Autopilot
             _whisker = new TreeWhisker(IslandMap.Current);
         }
         return _controller;
+    }
+
+    /// <summary>The requested missions that this map has (all of them when none were named).</summary>
+    private List<int> Playable(canvas_handler ch)
+    {
+        var all = AllMissions(ch);
+        if (_requested == null) return all;
+        var list = new List<int>(_requested.Count);
+        foreach (int m in _requested)
+        {
+            if (all.Contains(m)) list.Add(m);
+            else
+            {
+                UnknownMissions++;
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: there is no mission {m} (missions are numbered 0 to {all.Count - 1})"));
+            }
+        }
+        return list;
     }
 
     private static List<int> AllMissions(canvas_handler ch)

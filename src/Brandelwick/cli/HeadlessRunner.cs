@@ -42,6 +42,7 @@ public static class HeadlessRunner
         }
         Log.Info($"Headless run ended after {GameTime.FrameCount} frames, {GameTime.UnscaledTime:0.0} s of game time");
         if (pilot == null) return 0;
+        if (pilot.UnknownMissions > 0) return 2;
         return pilot.Finished && pilot.Results.All(r => r.Outcome != MissionOutcome.Unfinished) ? 0 : 1;
     }
 
