@@ -17,6 +17,9 @@ public sealed class GarageLayoutTests
         g.Menu.MainMenu_Panel!.GetComponentsInChildren(buttons, includeInactive: false);
         Assert.True(buttons.Count >= 7);
         var rects = buttons.Select(b => (b.Name, Rect: b.ScreenRect(width, height))).ToList();
+        // The cash badge and the vehicle's name and price card keep clear of the buttons too.
+        foreach (var card in new[] { "Canvas/MainMenu/CashBox", "Canvas/MainMenu/PriceBox" })
+            rects.Add((card, Scene.Find(card)!.GetComponent<Image>()!.ScreenRect(width, height)));
         foreach (var (name, r) in rects)
             Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width && r.Bottom <= height, $"{name} leaves the window: {r}");
         for (int i = 0; i < rects.Count; i++)
