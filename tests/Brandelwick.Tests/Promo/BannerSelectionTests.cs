@@ -80,6 +80,7 @@ public sealed class BannerSelectionTests : IDisposable
     [InlineData(3, false, null, "bbb", "---")]
     [InlineData(1, true, null, "aaa", "000")]
     [InlineData(2, true, 2, "ab", "01")]
+    [InlineData(3, true, -4, "abc", "012")]
     public void Rotation_follows_the_stored_counter_and_saves_it_only_for_flagged_screens(
         int slotCount, bool isAd, int? stored, string expected, string storedAfter)
     {
@@ -112,6 +113,23 @@ public sealed class BannerSelectionTests : IDisposable
         Assert.Equal(1, run.LogCount("Fetching main banners..(This is a re-run to include apps already installed)"));
         // Screen 1 still leaves its installed game out; screen 2 takes its installed games back.
         Assert.Equal([Store + Package("1b"), Store + Package("2b")], run.Manager.Main_BannerURLs);
+    }
+
+    [Fact]
+    public void Slots_promoting_this_game_never_show_and_a_screen_of_only_those_stays_empty_after_one_re_run()
+    {
+        const string own = "com.x.own";
+        var manifest = ManifestOf(("2b", Store + own, Image("2b")), ("2a", Store + own + "&hl=en", Image("2a")),
+            ("1b", Store + Package("1b"), Image("1b")), ("1a", Store + own, Image("1a")));
+        var run = Start(manifest, m => { m.BundleID = own; m.isAd1 = true; }, backscreenManifest: Manifest("9a", "9b", "9c"), trace: true);
+        AssertReady(run);
+        Assert.Equal(1, run.LogCount("All games in slot installed (Main) Screen ID: 2"));
+        Assert.Equal(1, run.LogCount("Fetching main banners..(This is a re-run to include apps already installed)"));
+        Assert.Equal(1, run.LogCount("No main banner for screen 2: every slot promotes this game"));
+        Assert.Equal([Store + Package("1b"), ""], run.Manager.Main_BannerURLs);
+        Assert.Equal(RedOf("1b"), BannerRun.FirstRed(run.Manager.Main_BannerTextures[0]));
+        Assert.Null(run.Manager.Main_BannerTextures[1]);
+        Assert.Equal(0, _server.Count("/img/1a.png") + _server.Count("/img/2a.png") + _server.Count("/img/2b.png"));
     }
 
     [Fact]
