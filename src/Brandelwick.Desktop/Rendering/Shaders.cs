@@ -41,12 +41,21 @@ public static class Shaders
         uniform float time;
         uniform float specular;
         out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
+        }
         void main()
         {
             // Vertex alpha marks parts that take the renderer's colour; the rest keep their own.
             vec3 base = mix(fragColor.rgb, fragColor.rgb * colDiffuse.rgb, fragColor.a);
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
+            // Broad patches of lighter and darker ground so wide fields do not look painted flat.
+            if (n.y > 0.8 && water < 0.5 && emissive < 0.5) base *= 0.9 + 0.2 * noise(fragPos.xz * 0.045);
             vec3 toEye = viewPos - fragPos;
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 0.0001);

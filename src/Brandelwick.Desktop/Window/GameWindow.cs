@@ -161,14 +161,33 @@ public static class GameWindow
         }
     }
 
-    /// <summary>Store and banner links open in the browser, but never from a scripted run.</summary>
+    /// <summary>
+    /// Store and banner links open in the browser, but never from a scripted run. The address goes to the
+    /// opener as one argument, never through a shell, and only as a well-formed http(s) address.
+    /// </summary>
     private static void OpenAddress(string address, bool scripted)
     {
         if (scripted) return;
-        if (address.StartsWith("https://", StringComparison.Ordinal) || address.StartsWith("http://", StringComparison.Ordinal))
-            Raylib.OpenURL(address);
-        else
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
             Log.Info($"Cannot open {address} on this computer");
+            return;
+        }
+        try
+        {
+            ProcessStartInfo start;
+            if (OperatingSystem.IsWindows()) start = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            else
+            {
+                start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                start.ArgumentList.Add(uri.AbsoluteUri);
+            }
+            using var _ = Process.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Info($"Could not open {uri.AbsoluteUri}: {e.Message}");
+        }
     }
 
     /// <summary>A slow fixed circuit over the island for measurements: the same views in every run.</summary>
