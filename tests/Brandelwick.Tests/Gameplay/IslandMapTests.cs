@@ -89,16 +89,26 @@ public sealed class IslandMapTests : IDisposable
     [Fact]
     public void A_background_load_builds_the_scene_over_several_frames_and_waits_for_activation()
     {
+        // With no time budget each frame runs one chunk, so the count of frames is the count of chunks.
+        var budget = SceneManager.BuildBudgetMilliseconds;
+        SceneManager.BuildBudgetMilliseconds = 0;
         var load = SceneManager.LoadAsync(GamePlayScene.Name)!;
         load.AllowActivation = false;
         int frames = 0;
-        while (!load.IsBuilt && frames < 1000)
+        try
         {
-            _f.Host.Step();
-            frames++;
+            while (!load.IsBuilt && frames < 5000)
+            {
+                _f.Host.Step();
+                frames++;
+            }
+        }
+        finally
+        {
+            SceneManager.BuildBudgetMilliseconds = budget;
         }
         Assert.True(load.IsBuilt);
-        Assert.True(frames > 1, $"built in {frames} frame(s)");
+        Assert.True(frames > 20, $"built in {frames} chunk(s)");
         _f.Host.Step(5);
         Assert.NotEqual(GamePlayScene.Name, _f.Host.Scene.Name);
         load.AllowActivation = true;
