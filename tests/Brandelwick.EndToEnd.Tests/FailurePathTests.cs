@@ -138,3 +138,26 @@ public sealed class UnknownMissionTests
         Assert.Contains("Autoplay: there is no mission 42 (missions are numbered 0 to 10)", lines);
     }
 }
+
+public sealed class FuelRefillTests
+{
+    [Fact]
+    public void When_the_tank_runs_dry_the_autopilot_presses_the_refill_control_once_the_panel_offers_it()
+    {
+        const int mission = 8; // burns fuel, and its countdown outlasts a tank
+        using var run = new GameRun(new[] { mission }, spawnMission: mission);
+        run.Pilot.Sabotage(mission, Sabotage.StandStill);
+        var ch = run.Controller;
+        Assert.True(run.Host.RunUntil(() => ch.fuelEndPanel.Shown(), 200 * 60), "the tank never ran dry");
+        var tank = ch.mission_environment[mission].GetComponentInChildren<fuel>()!;
+        Assert.False(ch.PlayerVehicle!.EngineRunning);
+        float dry = GameTime.Time;
+
+        Assert.True(run.Host.RunUntil(() => !ch.fuelEndPanel.Shown(), 15 * 60), "the refill control was never pressed");
+        // The panel's own gauge fills for 5 s before its controls appear; the press comes after that.
+        Assert.InRange(GameTime.Time - dry, fuel.RefillSeconds, fuel.RefillSeconds + 2f);
+        Assert.True(ch.PlayerVehicle.EngineRunning);
+        Assert.Equal(fuel.FullTank, tank.count);
+        Assert.True(ch.GamePlay.Shown());
+    }
+}
