@@ -724,7 +724,9 @@ public class IAS_Manager : Component
         return sb.ToString();
     }
 
-    private static string FileAddress(string localPath) => "file:///" + localPath.Replace('\\', '/').TrimStart('/');
+    // Escaped, so a folder name with "#", "?" or "%" still names the file and not a fragment or a query.
+    private static string FileAddress(string localPath) =>
+        "file:///" + localPath.Replace('\\', '/').TrimStart('/').Replace("%", "%25").Replace("#", "%23").Replace("?", "%3F");
 
     public static bool IsWebAddress(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);

@@ -79,6 +79,24 @@ public sealed class BannerCacheTests : IAsyncLifetime
             Assert.True(File.GetLastWriteTime(Path.Combine(cacheDir, CacheName(url))) > longAgo.AddDays(1));
     }
 
+    [Theory]
+    [InlineData("data#1")]
+    [InlineData("data%41")]
+    [InlineData("data with ?")]
+    public void Cache_files_are_read_back_from_a_data_folder_whose_path_has_address_characters(string folderName)
+    {
+        var dataDir = Path.Combine(_folder, folderName);
+        using (var first = new BannerRun(dataDir, Manifest))
+            first.RunUntilBothReady();
+        int afterFirst = ImageRequests;
+        Assert.True(afterFirst > 0);
+
+        using var second = new BannerRun(dataDir, Manifest);
+        second.RunUntilBothReady();
+        AssertAllImagesShown(second.Manager);
+        Assert.Equal(afterFirst, ImageRequests);
+    }
+
     [Fact]
     public void A_raised_stamp_downloads_a_new_file_and_keeps_the_old_one()
     {
