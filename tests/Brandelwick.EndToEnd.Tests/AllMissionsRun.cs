@@ -116,5 +116,14 @@ public sealed class AllMissionsTests
         Assert.Equal(0, _run.ExitCode);
     }
 
+    [Fact]
+    public void The_rate_prompt_is_answered_when_it_comes_up_and_the_run_goes_on()
+    {
+        // It asks on the fifth completion; the autopilot declines ("Not really"), which leaves one reminder after
+        // mission 8, closed in its turn.
+        Assert.Equal(1, _run.Store.GetInt(Keys.StopPopup, -1));
+        Assert.True(_run.Stars.ContainsKey(9) && _run.Stars.ContainsKey(10));
+    }
+
     private static string Tail(string s) => s.Length > 3000 ? s[^3000..] : s;
 }
