@@ -22,6 +22,12 @@ public static class GameWindow
 
     public static int Run(GameOptions options)
     {
+        var problem = DisplayCheck.Problem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("BRANDELWICK_RAYLIB_LOG") != null ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         if (Environment.GetEnvironmentVariable("BRANDELWICK_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
