@@ -125,4 +125,27 @@ public sealed class UiTests : IDisposable
         Assert.False(Input.BackKeyDown);
         Assert.False(Input.GetKey(Key.Escape));
     }
+
+    // Script per frame: 'p' a press before the frame, 'h' the key held, '.' released; downs expected per frame.
+    [Theory]
+    [InlineData("pp", "11")]
+    [InlineData("ppp", "111")]
+    [InlineData("p.p", "101")]
+    [InlineData("hhh", "100")]
+    [InlineData("h.h", "101")]
+    public void Each_press_registers_even_on_consecutive_frames(string script, string downs)
+    {
+        SceneManager.Register("U", _ => { });
+        _host.LoadScene("U");
+        var seen = new char[script.Length];
+        for (int i = 0; i < script.Length; i++)
+        {
+            if (script[i] == 'p') _host.PressKey(Key.Escape);
+            if (script[i] == 'h') _host.HoldKey(Key.Escape);
+            else _host.ReleaseKey(Key.Escape);
+            _host.Step();
+            seen[i] = Input.BackKeyDown ? '1' : '0';
+        }
+        Assert.Equal(downs, new string(seen));
+    }
 }

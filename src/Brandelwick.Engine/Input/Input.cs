@@ -50,6 +50,7 @@ public static class Input
     private static readonly bool[] s_now = new bool[KeyCount];
     private static readonly bool[] s_before = new bool[KeyCount];
     private static readonly bool[] s_pulse = new bool[KeyCount];
+    private static readonly bool[] s_down = new bool[KeyCount];
     private static readonly Dictionary<string, float> s_axisOverride = new(StringComparer.Ordinal);
     private static readonly Touch[] s_touches = new Touch[1];
     private static int s_touchCount;
@@ -95,6 +96,8 @@ public static class Input
         {
             s_before[i] = s_now[i];
             s_now[i] = s_raw[i] || s_pulse[i];
+            // A pulse is a whole press and release, so it counts as a new press even right after another one.
+            s_down[i] = s_now[i] && (!s_before[i] || s_pulse[i]);
             s_pulse[i] = false; // a pulse is down this frame and up the next
         }
 
@@ -120,7 +123,7 @@ public static class Input
     }
 
     public static bool GetKey(Key key) => s_now[(int)key];
-    public static bool GetKeyDown(Key key) => s_now[(int)key] && !s_before[(int)key];
+    public static bool GetKeyDown(Key key) => s_down[(int)key];
     public static bool GetKeyUp(Key key) => !s_now[(int)key] && s_before[(int)key];
 
     /// <summary>The platform's back key (Escape on the desktop).</summary>
@@ -156,6 +159,7 @@ public static class Input
         Array.Clear(s_now);
         Array.Clear(s_before);
         Array.Clear(s_pulse);
+        Array.Clear(s_down);
         s_axisOverride.Clear();
         s_touchCount = 0;
         s_mouseRaw = s_mouseBefore = s_mouseDownLast = false;
