@@ -157,7 +157,7 @@ public sealed class Autopilot
 
     // ------------------------------------------------------------------ screens and panels
 
-    /// <summary>Closes a full-screen advert or the rate prompt when one covers the game; true while one does.</summary>
+    /// <summary>Gets rid of a full-screen advert through its own close or skip button; true while one covers the game.</summary>
     private bool CloseCoveringScreens()
     {
         if (AdScreen.Covering(out var close))
