@@ -26,6 +26,9 @@ public abstract class MissionStrategy
     /// <summary>Speed the strategy drives at when nothing slows it.</summary>
     protected virtual float CruiseKmh => 75f;
 
+    /// <summary>Speed to cross the start triggers at.</summary>
+    protected virtual float StartSpeedKmh => 20f;
+
     /// <summary>Called once, when the mission has started (after Go).</summary>
     public void Begin(MissionContext context)
     {
@@ -60,11 +63,17 @@ public abstract class MissionStrategy
     {
         if (!StartTriggersEntered(out var next))
         {
-            C.Nav.GoTo(C.PlayerPos, next, C.Now, 20f);
+            if (ReadyToStart(next)) C.Nav.GoTo(C.PlayerPos, next, C.Now, StartSpeedKmh);
             return true;
         }
         return Play();
     }
+
+    /// <summary>
+    /// True when the car may drive into the start trigger at <paramref name="entry"/> now; a strategy that needs a
+    /// run-up sets its own route meanwhile and answers false.
+    /// </summary>
+    protected virtual bool ReadyToStart(Vector3 entry) => true;
 
     /// <summary>True once every start trigger has been driven into; otherwise the nearest one still to enter.</summary>
     public bool StartTriggersEntered(out Vector3 next)
