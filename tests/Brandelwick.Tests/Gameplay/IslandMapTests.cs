@@ -46,6 +46,30 @@ public sealed class IslandMapTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Each_mission_description_names_what_its_mission_asks_for()
+    {
+        var map = IslandMap.Load();
+        var data = MissionData.Load()!;
+        foreach (var m in data.Missions)
+        {
+            var text = map.Missions.Single(p => p.Mission == m.Number).Description;
+            void Names(bool has, string word) =>
+                Assert.True(has == text.Contains(word, StringComparison.OrdinalIgnoreCase),
+                    $"mission {m.Number}: \"{text}\" {(has ? "should" : "should not")} mention {word}");
+            Names(m.Spawner != null, "chase boxes");
+            Names(m.Gifts.Count > 0, "gifts");
+            Names(m.Checkpoints.Count > 0, "checkpoints");
+            Names(m.Racers.Count > 0, "rival");
+            Names(m.Fuel, "fuel");
+            Names(m.Opponent != null, "the car");
+            Names(m.Goal != null && m.Racers.Count == 0, "goal");
+            Names(m.Racers.Count > 0, "finish");
+        }
+        Assert.Contains("150 m", map.Missions[2].Description);
+        Assert.All(new[] { 4, 10 }, n => Assert.Contains("within 50 m", map.Missions[n].Description));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
