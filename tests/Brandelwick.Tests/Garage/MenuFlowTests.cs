@@ -218,6 +218,20 @@ public sealed class MenuFlowTests
         Assert.Equal(1f, MathUtil.WrapSigned(Heading(g) - before), 2);
     }
 
+    [Theory]
+    [InlineData(20)]
+    [InlineData(144)]
+    public void Idle_turntable_step_is_a_tenth_of_a_degree_per_frame_at_any_frame_rate(int fps)
+    {
+        using var g = new GarageRun();
+        for (int i = 0; i < fps * 10; i++) Runtime.Step(1f / fps);
+        Assert.Equal(0.1f, g.Menu.x, 3);
+
+        float before = Heading(g);
+        for (int i = 0; i < 10; i++) Runtime.Step(1f / fps);
+        Assert.Equal(1f, MathUtil.WrapSigned(Heading(g) - before), 2);
+    }
+
     [Fact]
     public void Mouse_drag_turns_the_view_with_the_step_clamped_to_10_and_zooms_in()
     {
