@@ -46,11 +46,15 @@ public class APIManager : Singleton<APIManager>
         else OnFailed(request.Error);
     }
 
+    /// <summary>True when <see cref="endPointUrl"/> names an http or https server.</summary>
+    internal static bool HasServer(string function) =>
+        Uri.TryCreate(endPointUrl + "/" + function, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
     /// <summary>Sends one request under <see cref="endPointUrl"/>. Only http and https addresses go out.</summary>
     internal static WebRequest StartRequest(Method method, string function, List<KeyValuePair<string, string>> formData)
     {
         var address = endPointUrl + "/" + function;
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!HasServer(function))
         {
             // Keeps a missing or odd setting from turning into a local file read.
             Log.Info($"No configuration server is set; {function} is not sent");

@@ -9,6 +9,7 @@ namespace Brandelwick;
 public class ServerDataManager : Component
 {
     public static ServerDataManager? Instance;
+    private const string RegistrationFunction = "adddetails";
 
     /// <summary>Not read by the game.</summary>
     public string AdmobAppId = "primary-sample-app";
@@ -31,6 +32,12 @@ public class ServerDataManager : Component
         Instance = this;
         if (Prefs.GetInt(Keys.FirstTime, Keys.FirstTimeDefault) == 0)
         {
+            if (!APIManager.HasServer(RegistrationFunction))
+            {
+                // Nothing can go out without a server, so the install is left for a later run that has one.
+                Log.Info("No configuration server is set; " + RegistrationFunction + " is not sent");
+                return;
+            }
             StartSequence(Upload());
             // Written as the upload starts: a failed registration is not tried again.
             Prefs.SetInt(Keys.FirstTime, 1);
@@ -45,7 +52,7 @@ public class ServerDataManager : Component
             new("package_name", PkgName),
             new("token_no", TokenNum),
         };
-        var request = APIManager.StartRequest(APIManager.Method.Post, "adddetails", form);
+        var request = APIManager.StartRequest(APIManager.Method.Post, RegistrationFunction, form);
         yield return Wait.For(request);
         if (request.Result == WebResult.Success) Log.Info("Token Success!");
         else Log.Info(request.Error);

@@ -59,6 +59,30 @@ public sealed class RegistrationTests
     }
 
     [Fact]
+    public void A_run_without_a_configuration_server_leaves_the_registration_to_a_later_run_with_one()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("bw-ads-reg-").FullName;
+        try
+        {
+            using (var first = new AdsTestWorld(null, dataDir))
+            {
+                first.RunUntil(() => first.Texts.Contains("No configuration server is set; adddetails is not sent"));
+                first.RunFor(0.2);
+                Assert.Equal(0, Prefs.GetInt(Keys.FirstTime, 0));
+            }
+
+            using var services = LiveServices.Start();
+            using var second = new AdsTestWorld(services.BaseAddress, dataDir);
+            second.RunUntil(() => second.Texts.Contains("Token Success!"));
+            Assert.Equal(1, services.RegistrationRows());
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Two_runs_against_the_services_leave_one_registration_row()
     {
         var dataDir = Directory.CreateTempSubdirectory("bw-ads-reg-").FullName;
