@@ -148,7 +148,7 @@ public sealed class MinimapView : IDisposable
     private static SceneObject? ArrowTarget(canvas_handler? h)
     {
         if (h == null || !h.Arrow.Shown()) return null;
-        return h.Arrow.GetComponent<ArrowPointer>()?.target;
+        return h.Arrow.GetComponent<LookAtFollower>()?.LookTarget;
     }
 
     private static SceneObject? FindPlayer()

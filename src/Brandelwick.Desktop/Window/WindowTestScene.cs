@@ -120,9 +120,9 @@ public static class WindowTestScene
         Mesh(scene, "Fuel", new Vector3(6, 0.6f, 16), MeshShape.Named, new Vector3(0.8f, 1.1f, 0.5f), Color.FromHex("#D32F2F"), "fuel", isStatic: false);
         var arrow = Mesh(scene, "Arrow", new Vector3(-2.5f, 4.2f, -20), MeshShape.Named, new Vector3(1.2f, 0.3f, 2f), new Color(0.3f, 1f, 0.35f), "arrow", isStatic: false);
         arrow.Emissive = true;
-        var pointer = arrow.Object.AddComponent<ArrowPointer>();
-        pointer.follow = car;
-        pointer.target = Scene.Find("Checkpoint");
+        var pointer = arrow.Object.AddComponent<LookAtFollower>();
+        pointer.Follow = car;
+        pointer.LookTarget = Scene.Find("Checkpoint");
         var splash = scene.CreateObject("Splash");
         splash.Tag = "Splash";
         splash.Transform.Position = new Vector3(20, 0.1f, 125);
@@ -132,8 +132,7 @@ public static class WindowTestScene
         var cam = scene.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>();
-        var follow = cam.AddComponent<CameraFollow>();
-        follow.target = car;
+        cam.AddComponent<ChaseCamera>().Target = car;
 
         BuildInterface(scene);
     }

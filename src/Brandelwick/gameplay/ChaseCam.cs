@@ -11,8 +11,6 @@ public static class ChaseCam
     {
         var chase = Scene.FindFirst<ChaseCamera>();
         if (chase != null) return chase.Object;
-        var follow = Scene.FindFirst<CameraFollow>();
-        if (follow != null) return follow.Object;
         return Scene.FindWithTag("MainCamera");
     }
 
@@ -22,7 +20,5 @@ public static class ChaseCam
         if (!camera.Exists()) return;
         var chase = camera.GetComponent<ChaseCamera>();
         if (chase != null) chase.Enabled = on;
-        var follow = camera.GetComponent<CameraFollow>();
-        if (follow != null) follow.Enabled = on;
     }
 }

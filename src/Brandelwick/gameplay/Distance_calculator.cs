@@ -100,6 +100,8 @@ public class Distance_calculator : Component
         max_distance = 0f;
         start_calculate = false;
         if (_barImage != null) _barImage.FillAmount = 0f;
+        // The readouts are shared with the other missions' components, so write them afresh.
+        _shownDistance = int.MinValue;
         _shownMax = int.MinValue;
         if (Mission_no == 5)
         {

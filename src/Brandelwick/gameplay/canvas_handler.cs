@@ -312,12 +312,6 @@ public class canvas_handler : Component
             if (!pointer.LookTarget.Exists()) pointer.LookTarget = Player;
             if (t != null) pointer.LookTarget = t;
         }
-        var simple = Arrow.GetComponent<ArrowPointer>();
-        if (simple != null)
-        {
-            if (!simple.target.Exists()) simple.target = Player;
-            if (t != null) simple.target = t;
-        }
     }
 
     public void MinimapShow() => minimap?.SetActive(true);

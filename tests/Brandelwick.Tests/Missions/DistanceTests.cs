@@ -187,4 +187,21 @@ public sealed class DistanceTests : IDisposable
         _f.Group.SetActive(false);
         foreach (var car in cars) Assert.False(car.GetComponent<VehicleController>()!.Enabled);
     }
+
+    [Fact]
+    public void A_new_attempt_writes_its_distance_over_what_another_mission_left_on_the_readout()
+    {
+        Load(2);
+        var readout = _f.Controller.DistanceTextObj;
+        Assert.Equal("25", MissionFixture.TextOf(readout, 0));
+        _f.Group.SetActive(false);
+        // Another mission's calculator shares the readout.
+        readout!.GetChild(0).GetComponent<Text>()!.Value = "12";
+        _f.Player.Transform.Position = new Vector3(0, 0, 90);
+        _f.Host.Step();
+        _f.Group.SetActive(true);
+        _f.DriveTo(StartAt);
+        Assert.Equal("25", MissionFixture.TextOf(readout, 0));
+    }
 }
+

@@ -11,6 +11,7 @@ public sealed class FuelTests : IDisposable
     private SceneObject _panel = null!;
     private SceneObject _loading = null!;
     private readonly AudioClip _click = new("fuel-click");
+    private fuel? _other;
 
     public void Dispose() => _f.Dispose();
 
@@ -36,6 +37,16 @@ public sealed class FuelTests : IDisposable
             _fuel.fill_Image = fill;
             _fuel.fill_img_on_panel = panelFill;
             _fuel.click = _click;
+            // Another mission's gauge, wired to the same panel as the real scene does.
+            var elsewhere = scene.CreateObject("OtherMission", canvas);
+            elsewhere.SetActive(false);
+            _other = scene.CreateObject("Fuel", elsewhere).AddComponent<fuel>();
+            _other.fuel_bar = gauge;
+            _other.Fuel_end_panel = _panel;
+            _other.game_play = c.GamePlay;
+            _other.fill_Image = fill;
+            _other.fill_img_on_panel = panelFill;
+            _other.click = _click;
         }, 8);
         _f.Go();
     }
@@ -163,5 +174,22 @@ public sealed class FuelTests : IDisposable
         _f.Group.SetActive(true);
         Ticks(10);
         Assert.Equal(110, _fuel.count);
+    }
+
+    [Fact]
+    public void Only_the_gauge_that_ran_dry_answers_the_shared_refill_control()
+    {
+        Load();
+        RunDry();
+        _f.Host.RunSeconds(5.1f);
+        _other!.OnClickFuelFill();
+        Assert.True(_panel.ActiveSelf);
+        Assert.False(_f.PlayerVehicle.EngineRunning);
+        Assert.Equal(0, _f.Played(_click));
+        _fuel.OnClickFuelFill();
+        Assert.False(_panel.ActiveSelf);
+        Assert.True(_f.PlayerVehicle.EngineRunning);
+        Assert.Equal(1, _f.Played(_click));
+        Assert.False(_other.IsScheduled("Timer_Start"));
     }
 }

@@ -97,7 +97,7 @@ public sealed class GiftTests : IDisposable
         Assert.Equal("10", MissionFixture.TextOf(_f.Counter, 0));
         Assert.True(canvas_handler.Mission_Completed_bool);
         Assert.False(_f.PlayerVehicle.EngineRunning);
-        Assert.False(_f.Camera.GetComponent<CameraFollow>()!.Enabled);
+        Assert.False(_f.Camera.GetComponent<ChaseCamera>()!.Enabled);
         Assert.Equal(1, _f.Played(_f.Complete));
         Assert.False(_f.Controller.M_complete_Panel!.ActiveSelf);
         _f.Host.RunSeconds(1.05f);

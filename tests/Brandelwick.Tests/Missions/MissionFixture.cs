@@ -40,7 +40,7 @@ public sealed class MissionFixture : IDisposable
             Camera = scene.CreateObject("Camera");
             Camera.Tag = "MainCamera";
             Camera.AddComponent<AudioSource>();
-            Camera.AddComponent<CameraFollow>();
+            Camera.AddComponent<ChaseCamera>();
 
             var canvasObj = scene.CreateObject("Canvas");
             var c = canvasObj.AddComponent<canvas_handler>();
@@ -78,7 +78,7 @@ public sealed class MissionFixture : IDisposable
             c.bar = bar;
 
             var arrow = scene.CreateObject("Arrow");
-            arrow.AddComponent<ArrowPointer>();
+            arrow.AddComponent<LookAtFollower>();
             arrow.SetActive(false);
             c.Arrow = arrow;
 
@@ -101,7 +101,7 @@ public sealed class MissionFixture : IDisposable
     }
 
     public SceneObject Player => Controller.Player!;
-    public SceneObject? ArrowTarget => Controller.Arrow!.GetComponent<ArrowPointer>()!.target;
+    public SceneObject? ArrowTarget => Controller.Arrow!.GetComponent<LookAtFollower>()!.LookTarget;
     public SceneObject Counter => Controller.MAxDistanceTextObj!;
     public VehicleController PlayerVehicle => Controller.Player!.GetComponent<VehicleController>()!;
 

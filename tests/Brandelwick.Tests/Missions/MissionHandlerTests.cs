@@ -1,3 +1,4 @@
+using Brandelwick.Engine.Vehicles;
 using System.Numerics;
 using Brandelwick.Engine;
 
@@ -70,7 +71,7 @@ public sealed class MissionHandlerTests : IDisposable
         _f.DriveTo(GoalAt);
         Assert.True(canvas_handler.Mission_Completed_bool);
         Assert.False(_f.PlayerVehicle.EngineRunning);
-        Assert.False(_f.Camera.GetComponent<CameraFollow>()!.Enabled);
+        Assert.False(_f.Camera.GetComponent<ChaseCamera>()!.Enabled);
         Assert.Equal(1, _f.Played(_f.Complete));
         Assert.Equal(3, _goal.stars);
         Assert.False(_f.Controller.M_complete_Panel!.ActiveSelf);
