@@ -15,15 +15,23 @@ public sealed class CreativeAnswerTests
     {
         using var server = new FixedAnswerServer(200, body);
         using var world = new AdsTestWorld(null, withServices: false);
+        var before = AdServer.BaseAddress;
         AdServer.BaseAddress = server.BaseAddress;
-        var ad = new InterstitialAd("unit-1");
-        string? failure = null;
-        ad.OnAdFailedToLoad += m => failure = m;
+        try
+        {
+            var ad = new InterstitialAd("unit-1");
+            string? failure = null;
+            ad.OnAdFailedToLoad += m => failure = m;
 
-        ad.LoadAd(new AdRequest.Builder().Build());
-        world.RunUntil(() => failure != null);
+            ad.LoadAd(new AdRequest.Builder().Build());
+            world.RunUntil(() => failure != null);
 
-        Assert.True(failure == "Malformed creative", name);
-        Assert.False(ad.IsLoaded());
+            Assert.True(failure == "Malformed creative", name);
+            Assert.False(ad.IsLoaded());
+        }
+        finally
+        {
+            AdServer.BaseAddress = before;
+        }
     }
 }
