@@ -161,3 +161,27 @@ public sealed class FuelRefillTests
         Assert.True(ch.GamePlay.Shown());
     }
 }
+
+public sealed class OtherMissionPointTests
+{
+    [Fact]
+    public void Driving_through_another_mission_point_on_the_way_aborts_its_panel_and_drives_on()
+    {
+        // The car starts just short of mission point 0, and the way to mission 1 runs through it.
+        using var run = new GameRun(new[] { 1 }, spawnMission: 0);
+        var panels = new List<int>();
+        bool wasShown = false;
+        run.Host.RunUntil(() =>
+        {
+            var ch = Scene.FindFirst<canvas_handler>();
+            bool shown = ch != null && ch.mission_Assign_panel.Shown();
+            if (shown && !wasShown) panels.Add(ch!.mission_no);
+            wasShown = shown;
+            return run.Pilot.Finished;
+        }, 600 * 60);
+        Assert.Equal(new[] { 0, 1 }, panels);
+        var result = Assert.Single(run.Pilot.Results);
+        Assert.Equal((1, MissionOutcome.Completed), (result.Mission, result.Outcome));
+        Assert.Equal(Keys.StarDefault, Prefs.GetInt(Keys.StarKey(0)!, Keys.StarDefault));
+    }
+}
