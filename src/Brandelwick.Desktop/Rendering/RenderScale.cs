@@ -10,11 +10,15 @@ public sealed class RenderScale : IDisposable
 {
     public const float Min = 0.5f;
     private const float Step = 0.125f;
-    private const int Window = 30;
-    private const double SlowMs = 15.0, FastMs = 9.0;
+    private const int Window = 15;
+    private const int FastWindowsToGrow = 4;
+    private const double SlowMs = 15.0, VerySlowMs = 25.0, FastMs = 9.0;
+    // One picture per size reached, so stepping back and forth costs no reallocation.
+    private readonly Dictionary<(int, int), RenderTexture2D> _targets = new();
     private RenderTexture2D _target;
     private double _sum;
     private int _count;
+    private int _fastWindows;
 
     public RenderScale(bool enabled) => Enabled = enabled;
 
@@ -23,7 +27,10 @@ public sealed class RenderScale : IDisposable
     public float Scale { get; private set; } = 1f;
     public bool Reduced => Scale < 0.999f;
 
-    /// <summary>Feeds one frame's time; every 30 frames the scale steps down when slow, up when there is room.</summary>
+    /// <summary>
+    /// Feeds one frame's time. Every 15 frames the scale steps down at once when slow (two steps when very slow),
+    /// and up only after a second of frames with room to spare, so it settles rather than swings.
+    /// </summary>
     public void Frame(double milliseconds)
     {
         if (!Enabled) return;
@@ -32,19 +39,33 @@ public sealed class RenderScale : IDisposable
         double mean = _sum / _count;
         _sum = 0;
         _count = 0;
-        if (mean > SlowMs && Scale > Min) Scale = MathF.Max(Min, Scale - Step);
-        else if (mean < FastMs && Scale < 1f) Scale = MathF.Min(1f, Scale + Step);
+        if (mean > SlowMs)
+        {
+            _fastWindows = 0;
+            if (Scale > Min) Scale = MathF.Max(Min, Scale - (mean > VerySlowMs ? 2 * Step : Step));
+        }
+        else if (mean < FastMs && ++_fastWindows >= FastWindowsToGrow)
+        {
+            _fastWindows = 0;
+            if (Scale < 1f) Scale = MathF.Min(1f, Scale + Step);
+        }
+        else if (mean >= FastMs)
+        {
+            _fastWindows = 0;
+        }
     }
 
     /// <summary>Starts drawing the world into the reduced picture; returns its size.</summary>
     public (int Width, int Height) Begin(int width, int height)
     {
         int w = Math.Max(16, (int)(width * Scale)), h = Math.Max(16, (int)(height * Scale));
-        if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
+        if (!_targets.TryGetValue((w, h), out _target))
         {
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            // A resized window leaves old sizes behind; drop them rather than keep them all.
+            if (_targets.Count >= 8) Release();
             _target = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _targets[(w, h)] = _target;
         }
         Raylib.BeginTextureMode(_target);
         return (w, h);
@@ -58,8 +79,11 @@ public sealed class RenderScale : IDisposable
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, Color.White);
     }
 
-    public void Dispose()
+    public void Dispose() => Release();
+
+    private void Release()
     {
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        _targets.Clear();
     }
 }

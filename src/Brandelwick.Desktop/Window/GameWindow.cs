@@ -30,14 +30,17 @@ public static class GameWindow
         }
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("BRANDELWICK_RAYLIB_LOG") != null ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
-        if (Environment.GetEnvironmentVariable("BRANDELWICK_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        string? msaa = Environment.GetEnvironmentVariable("BRANDELWICK_MSAA");
+        Raylib.SetConfigFlags(msaa == "0" ? flags : flags | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "Brandelwick");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is there a display?); --headless runs without one");
             return 2;
         }
+        // Multisampling costs a software renderer more than it gives, but it can only be chosen before the window
+        // exists (and raylib cannot reopen one reliably), so the log says how to turn it off.
+        bool software = msaa == null && GraphicsInfo.IsSoftware();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(480, 270);
 
@@ -70,7 +73,9 @@ public static class GameWindow
         var sound = new SoundSystem();
         sound.Start();
         var input = new InputBridge();
-        var scale = new RenderScale(Environment.GetEnvironmentVariable("BRANDELWICK_RENDER_SCALE") != "1");
+        // Drawing smaller only pays where filling pixels is the cost (a weak GPU); under a software renderer the
+        // extra picture's wait costs more than it saves, so it is asked for, not assumed.
+        var scale = new RenderScale(Environment.GetEnvironmentVariable("BRANDELWICK_RENDER_SCALE") == "auto");
         var shots = options.ScreenshotsDir != null ? new Screenshots(options.ScreenshotsDir) : null;
         var perf = options.PerfFile != null ? new PerfRecorder(options.PerfFile) : null;
         if (Environment.GetEnvironmentVariable("BRANDELWICK_CAMERA_PATH") == "orbit")
@@ -81,7 +86,8 @@ public static class GameWindow
         var pilot = Autopilot.FromOption(options.Autoplay);
         pilot?.Attach();
         host.LoadScene(start);
-        Log.Info($"Window opened at 1280x720; scene {start}");
+        Log.Info($"Window opened at 1280x720 ({GraphicsInfo.Renderer() ?? "renderer unknown"}); scene {start}");
+        if (software) Log.Info("Window: software renderer; BRANDELWICK_MSAA=0 turns multisampling off for speed");
 
         var clock = Stopwatch.StartNew();
         var frameTimer = new Stopwatch();
