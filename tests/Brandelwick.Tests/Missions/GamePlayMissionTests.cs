@@ -75,4 +75,29 @@ public sealed class GamePlayMissionTests : IDisposable
         Assert.True(target!.Parent == _c.mission_environment[mission] || target.Parent!.Parent == _c.mission_environment[mission]);
         Assert.Equal("LookAtTarget", target.Tag);
     }
+
+    [Fact]
+    public void The_race_leaves_first_place_to_a_good_driver_and_a_win_to_an_average_one()
+    {
+        Start(5);
+        var group = _c.mission_environment[5];
+        var start = group.GetComponentInChildren<Distance_calculator>()!.Transform.Position;
+        var goal = group.GetComponentInChildren<Mission_handler>()!;
+        float road = new RoadNet(IslandMap.Current!).Distance(start, goal.Transform.Position);
+        _c.Player!.Transform.Position = start;
+        _host.Step();
+        float t0 = GameTime.Time;
+        var arrivals = new List<float>();
+        for (int frame = 0; frame < 90 * 60 && arrivals.Count < 3; frame++)
+        {
+            _host.Step();
+            if (goal.RacePos > arrivals.Count) arrivals.Add(GameTime.Time - t0);
+        }
+        Assert.Equal(3, arrivals.Count);
+        // Road speeds over a whole run, corners included: a good driver 15 m/s, an average one 9 m/s.
+        Assert.True(arrivals[0] > road / 15f, $"{road:0} m: the first rival is home after {arrivals[0]:0.0} s");
+        Assert.True(arrivals[0] < road / 9f, $"{road:0} m: an average driver would win it all against {arrivals[0]:0.0} s");
+        Assert.True(arrivals[2] > road / 9f + 2f, $"{road:0} m: the third rival is home after {arrivals[2]:0.0} s");
+    }
 }
+
