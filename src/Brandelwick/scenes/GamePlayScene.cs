@@ -227,7 +227,10 @@ public static class GamePlayScene
 
         BuildDrivingInterface(canvas, c);
         BuildMinimap(canvas, c);
-        BuildMissionHud(canvas, c);
+        // The mission readouts sit on a canvas of their own below the panels, drawn only while driving.
+        var hud = Ui.Canvas(scene, "Hud", sortOrder: -1);
+        hud.AddComponent<HudVisibility>().controller = c;
+        BuildMissionHud(hud, c);
         BuildMissionPanel(canvas, c);
         BuildResultPanels(canvas, c);
         BuildPausePanel(canvas, c);
@@ -254,8 +257,10 @@ public static class GamePlayScene
         var speedo = Ui.Panel(gp, "Speedometer", Ui.BottomRight, new Vector2(200, 110), new Vector2(-24, -24));
         c.speed_text = Ui.Text(speedo, "Speed", "00", Ui.Top, new Vector2(200, 70), new Vector2(0, 6), fontSize: 58, bold: true);
         Ui.Text(speedo, "Unit", "km/h", Ui.Bottom, new Vector2(200, 30), new Vector2(0, -8), fontSize: 20, color: new Color(0.8f, 0.85f, 0.9f));
-        Ui.Text(gp, "Hint", "W/S drive  A/D steer  Space handbrake  R reset  P pause  F2 free camera",
-            Ui.Bottom, new Vector2(900, 30), new Vector2(0, -8), fontSize: 16, color: new Color(1, 1, 1, 0.7f));
+        // A faint strip behind the key hints keeps them readable over the road markings.
+        var hint = Ui.Panel(gp, "Hint", Ui.Bottom, new Vector2(640, 28), new Vector2(0, -8), new Color(0, 0, 0, 0.35f), blocksClicks: false);
+        Ui.FullText(hint, "Text", "W/S drive  A/D steer  Space handbrake  R reset  P pause  F2 free camera",
+            fontSize: 16, color: new Color(1, 1, 1, 0.85f));
     }
 
     private static void BuildMinimap(SceneObject canvas, canvas_handler c)
@@ -319,33 +324,50 @@ public static class GamePlayScene
         Ui.Button(card, "Abort", "ABORT", c, nameof(canvas_handler.Abort), Ui.BottomLeft, new Vector2(220, 70), new Vector2(40, -30), Ui.DangerColor);
         var go = Ui.Button(card, "Go", "GO", c, nameof(canvas_handler.Go), Ui.BottomRight, new Vector2(220, 70), new Vector2(-40, -30), Ui.GoColor, fontSize: 32);
         go.IsDefault = true;
-        Ui.Text(card, "Title", "MISSION", Ui.Top, new Vector2(300, 50), new Vector2(-40, 20), fontSize: 36, bold: true, color: Ui.GoldColor);
-        c.mission_no_text = Ui.Text(card, "Number", "1", Ui.Top, new Vector2(80, 50), new Vector2(110, 20), fontSize: 40, bold: true, color: Ui.GoldColor);
+        // "MISSION" ends just left of the centre and the number follows it, so the pair reads as one title.
+        Ui.Text(card, "Title", "MISSION", Ui.Top, new Vector2(300, 50), new Vector2(-110, 20), fontSize: 36, align: TextAlign.Right, bold: true, color: Ui.GoldColor);
+        c.mission_no_text = Ui.Text(card, "Number", "1", Ui.Top, new Vector2(120, 50), new Vector2(112, 20), fontSize: 40, align: TextAlign.Left, bold: true, color: Ui.GoldColor);
         var des = Ui.Text(card, "Description", "", Ui.Center, new Vector2(680, 170), new Vector2(0, -10), fontSize: 26, align: TextAlign.TopLeft);
         des.Object.AddComponent<TextReveal>();
         c.Mission_des_text = des;
-        c.stars_MAssign = new SceneObject[3];
-        for (int k = 0; k < 3; k++)
-        {
-            var row = Ui.StarRow(card, "Stars" + (k + 1).ToString(CultureInfo.InvariantCulture), k + 1, Ui.Top, new Vector2(0, 82), 44f);
-            row.SetActive(false);
-            c.stars_MAssign[k] = row;
-        }
+        c.stars_MAssign = StarDisplays(card, Ui.Top, new Vector2(0, 82), 44f);
         panel.SetActive(false);
         c.mission_Assign_panel = panel;
+    }
+
+    /// <summary>
+    /// Three star displays in one place (element k shows k + 1 gold stars) over a row of three dim slots, so a
+    /// result of one or two stars reads as "out of three" and no result shows empty slots.
+    /// </summary>
+    private static SceneObject[] StarDisplays(SceneObject card, Vector2 anchor, Vector2 offset, float starSize)
+    {
+        StarSlots(card, "StarSlots", 3, anchor, offset, starSize, new Color(1f, 1f, 1f, 0.18f));
+        var rows = new SceneObject[3];
+        for (int k = 0; k < 3; k++)
+        {
+            rows[k] = StarSlots(card, "Stars" + (k + 1).ToString(CultureInfo.InvariantCulture), k + 1, anchor, offset, starSize, Ui.GoldColor);
+            rows[k].SetActive(false);
+        }
+        return rows;
+    }
+
+    private static SceneObject StarSlots(SceneObject parent, string name, int filled, Vector2 anchor, Vector2 offset, float starSize, Color color)
+    {
+        const float gap = 8f;
+        var row = Ui.Group(parent, name, anchor, new Vector2(3 * starSize + 2 * gap, starSize), offset);
+        for (int i = 0; i < filled; i++)
+        {
+            float x = (i - 1) * (starSize + gap);
+            Ui.Image(row, "Star" + (i + 1).ToString(CultureInfo.InvariantCulture), Ui.Center, new Vector2(starSize, starSize), new Vector2(x, 0), color, "star");
+        }
+        return row;
     }
 
     private static void BuildResultPanels(SceneObject canvas, canvas_handler c)
     {
         var done = Ui.FullPanel(canvas, "CompletePanel", Dim);
         var card = Card(done, "MISSION COMPLETE", new Vector2(680, 440));
-        c.stars = new SceneObject[3];
-        for (int k = 0; k < 3; k++)
-        {
-            var row = Ui.StarRow(card, "Stars" + (k + 1).ToString(CultureInfo.InvariantCulture), k + 1, Ui.Center, new Vector2(0, -60), 72f);
-            row.SetActive(false);
-            c.stars[k] = row;
-        }
+        c.stars = StarDisplays(card, Ui.Center, new Vector2(0, -60), 72f);
         c.cash_on_MC = Ui.Text(card, "Reward", "You won 0", Ui.Center, new Vector2(500, 50), new Vector2(0, 30), fontSize: 34, bold: true);
         Ui.Button(card, "Restart", "RESTART", c, nameof(canvas_handler.Restart_Mission), Ui.BottomLeft, new Vector2(240, 70), new Vector2(40, -30));
         Ui.Button(card, "Continue", "CONTINUE", c, nameof(canvas_handler.Continue), Ui.BottomRight, new Vector2(240, 70), new Vector2(-40, -30), Ui.GoColor).IsDefault = true;
@@ -368,11 +390,14 @@ public static class GamePlayScene
         var card = Card(panel, "PAUSED", new Vector2(560, 560));
         var size = new Vector2(360, 60);
         Ui.Button(card, "Resume", "RESUME", c, nameof(canvas_handler.Pause_Resume), Ui.Top, size, new Vector2(0, 96), Ui.GoColor).IsDefault = true;
-        c.respawn_for_pausebtn = Ui.Button(card, "Reposition", "BACK TO NEAREST MISSION", c, nameof(canvas_handler.respawn_for_Pause), Ui.Top, size, new Vector2(0, 170), fontSize: 22).Object;
-        var quality = Ui.Button(card, "Quality", "QUALITY:", c, nameof(canvas_handler.Check_Camera), Ui.Top, size, new Vector2(0, 244));
-        quality.Object.GetChild(0).GetComponent<Text>()!.Align = TextAlign.Left;
-        c.camera_status = Ui.Text(quality.Object, "Status", "High", Ui.Right, new Vector2(140, 60), new Vector2(-20, 0), fontSize: 26, align: TextAlign.Right, color: Color.Red, bold: true);
-        Ui.Button(card, "Garage", "GARAGE", c, nameof(canvas_handler.Back_to_Garage), Ui.Top, size, new Vector2(0, 318));
+        var quality = Ui.Button(card, "Quality", "QUALITY:", c, nameof(canvas_handler.Check_Camera), Ui.Top, size, new Vector2(0, 170));
+        var qualityLabel = quality.Object.GetChild(0).GetComponent<Text>()!;
+        qualityLabel.Align = TextAlign.Left;
+        qualityLabel.Stretch(left: 24);
+        c.camera_status = Ui.Text(quality.Object, "Status", "High", Ui.Right, new Vector2(140, 60), new Vector2(-24, 0), fontSize: 26, align: TextAlign.Right, color: Color.Red, bold: true);
+        Ui.Button(card, "Garage", "GARAGE", c, nameof(canvas_handler.Back_to_Garage), Ui.Top, size, new Vector2(0, 244));
+        // Last in the column: it is hidden while a mission runs, and then leaves no gap between the others.
+        c.respawn_for_pausebtn = Ui.Button(card, "Reposition", "BACK TO NEAREST MISSION", c, nameof(canvas_handler.respawn_for_Pause), Ui.Top, size, new Vector2(0, 318), fontSize: 22).Object;
         Ui.Button(card, "RateUs", "RATE US", c, nameof(canvas_handler.RateUs), Ui.BottomLeft, new Vector2(170, 56), new Vector2(100, -30));
         Ui.Button(card, "MoreGames", "MORE GAMES", c, nameof(canvas_handler.MoreGames), Ui.BottomRight, new Vector2(170, 56), new Vector2(-100, -30), fontSize: 22);
         panel.SetActive(false);
@@ -402,7 +427,7 @@ public static class GamePlayScene
         Ui.Button(question, "NotReally", "NOT REALLY", c, nameof(canvas_handler.Rate_us_popup_NoThanks), Ui.BottomLeft, new Vector2(220, 64), new Vector2(50, -30));
         // Child 1: the rating page; its child 1 (the decline) is left out of the one-time reminder.
         var rating = Ui.Panel(panel, "Rating", Ui.Center, new Vector2(620, 340));
-        Ui.Text(rating, "Title", "RATE US 5 STARS", Ui.Top, new Vector2(560, 60), new Vector2(0, 18), fontSize: 38, bold: true, color: Ui.GoldColor);
+        Ui.Text(rating, "Title", "RATE US 5 STARS", Ui.Top, new Vector2(460, 60), new Vector2(0, 18), fontSize: 38, bold: true, color: Ui.GoldColor);
         Ui.Button(rating, "NoThanks", "NO THANKS", c, nameof(canvas_handler.Rate_us_popup_NoThanks), Ui.BottomLeft, new Vector2(220, 64), new Vector2(50, -30));
         Ui.Button(rating, "Rate", "RATE", c, nameof(canvas_handler.RateUs), Ui.BottomRight, new Vector2(220, 64), new Vector2(-50, -30), Ui.GoColor).IsDefault = true;
         Ui.StarRow(rating, "Stars", 3, Ui.Center, new Vector2(0, -10), 60f);
