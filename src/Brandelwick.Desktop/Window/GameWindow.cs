@@ -136,7 +136,7 @@ public static class GameWindow
             ui.Pressed = pressed;
             ui.Default = main;
             ui.Draw(w, h);
-            shots?.AfterDraw(ScreenStates.Detect(), clock.Elapsed.TotalSeconds);
+            shots?.AfterDraw(ScreenStates.Detect(), clock.Elapsed.TotalSeconds, App.QuitRequested || frames + 1 >= limit);
             Raylib.EndDrawing();
             frames++;
             double frameMs = frameTimer.Elapsed.TotalMilliseconds;

@@ -4,15 +4,24 @@ using Raylib_cs;
 
 namespace Brandelwick.Desktop.Window;
 
-/// <summary>Saves a PNG of the window each time the screen state changes and has settled.</summary>
+/// <summary>
+/// Saves a PNG of the window each time the screen state changes. A state is photographed once it has settled
+/// (panels have appeared); a state that goes again before that keeps the picture taken a few frames after it
+/// began, and the screen the game quits on is always kept.
+/// </summary>
 public sealed class Screenshots
 {
-    /// <summary>Frames a new state must hold before it is captured, so panels have appeared.</summary>
+    /// <summary>Frames a new state must hold before it is captured.</summary>
     public const int SettleFrames = 40;
+    /// <summary>Frames after which an early picture is held in case the state does not last.</summary>
+    public const int EarlyFrames = 6;
     private readonly string _dir;
     private string _candidate = "";
-    private string _captured = "";
     private int _stableFrames;
+    private Image _early;
+    private bool _hasEarly;
+    private double _earlyTime;
+    private bool _saved;
 
     public Screenshots(string dir)
     {
@@ -22,27 +31,63 @@ public sealed class Screenshots
 
     public int Saved { get; private set; }
 
-    /// <summary>Call after the frame is drawn, before it is shown.</summary>
-    public void AfterDraw(string state, double seconds)
+    /// <summary>Call after the frame is drawn, before it is shown; <paramref name="last"/> on the final frame.</summary>
+    public void AfterDraw(string state, double seconds, bool last)
     {
         if (state != _candidate)
         {
+            if (_hasEarly && !_saved) Export(_early, _candidate, _earlyTime);
+            DropEarly();
             _candidate = state;
             _stableFrames = 0;
+            _saved = false;
         }
         else
         {
             _stableFrames++;
         }
-        if (_stableFrames != SettleFrames || state == _captured) return;
-        _captured = state;
+        if (!_saved && _stableFrames == EarlyFrames)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _early = Raylib.LoadImageFromScreen();
+            _hasEarly = true;
+            _earlyTime = seconds;
+        }
+        if (!_saved && _stableFrames == SettleFrames)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Export(image, state, seconds);
+            Raylib.UnloadImage(image);
+            _saved = true;
+            DropEarly();
+        }
+        if (last && !_saved)
+        {
+            // The game is closing on this screen: keep it, settled or not.
+            if (!_hasEarly)
+            {
+                Rlgl.DrawRenderBatchActive();
+                _early = Raylib.LoadImageFromScreen();
+                _hasEarly = true;
+                _earlyTime = seconds;
+            }
+            Export(_early, _candidate, _earlyTime);
+            _saved = true;
+            DropEarly();
+        }
+    }
+
+    private void DropEarly()
+    {
+        if (_hasEarly) Raylib.UnloadImage(_early);
+        _hasEarly = false;
+    }
+
+    private void Export(Image image, string state, double seconds)
+    {
         var name = string.Create(CultureInfo.InvariantCulture, $"t{(long)(seconds * 1000):D7}-{state}.png");
-        var path = Path.Combine(_dir, name);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (ok)
+        if (Raylib.ExportImage(image, Path.Combine(_dir, name)))
         {
             Saved++;
             Log.Info($"Screenshot {name}");
