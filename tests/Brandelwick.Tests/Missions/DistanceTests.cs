@@ -203,5 +203,16 @@ public sealed class DistanceTests : IDisposable
         _f.DriveTo(StartAt);
         Assert.Equal("25", MissionFixture.TextOf(readout, 0));
     }
+
+    [Fact]
+    public void A_new_race_puts_the_rivals_back_on_their_start_line()
+    {
+        Load(5);
+        var cars = _f.Controller.RaceCar;
+        foreach (var car in cars) car.Transform.Position += new Vector3(30, 0, 200);
+        _f.Group.SetActive(false);
+        _f.Group.SetActive(true);
+        for (int i = 0; i < cars.Length; i++) Assert.Equal(new Vector3(20 * i, 0, 600), cars[i].Transform.Position);
+    }
 }
 
