@@ -120,8 +120,10 @@ public class fuel : Component
 
     public void OnClickFuelFill()
     {
-        // Every mission with a gauge is wired to the one panel; the others stay out of it.
-        if (panel_owner != null && panel_owner != this && panel_owner.Object.Exists()) return;
+        // Every mission with a gauge is wired to the one panel: only the gauge that put it up answers (or, with
+        // no such gauge left, the running one), so the gauges after it on the button stay out.
+        bool ownerGone = panel_owner == null || !panel_owner.Object.Exists();
+        if (panel_owner != this && !(ownerGone && Object.ActiveInHierarchy)) return;
         panel_owner = null;
         if (!main_cam.Exists()) main_cam = MissionLookup.ChaseCamera();
         var source = main_cam.Exists() ? main_cam.GetComponent<AudioSource>() : null;

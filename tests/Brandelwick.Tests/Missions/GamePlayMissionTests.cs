@@ -99,5 +99,22 @@ public sealed class GamePlayMissionTests : IDisposable
         Assert.True(arrivals[0] < road / 9f, $"{road:0} m: an average driver would win it all against {arrivals[0]:0.0} s");
         Assert.True(arrivals[2] > road / 9f + 2f, $"{road:0} m: the third rival is home after {arrivals[2]:0.0} s");
     }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(8)]
+    public void The_shared_refill_button_refills_only_the_gauge_that_ran_dry(int mission)
+    {
+        Start(mission);
+        _host.RunSeconds(121.2f + 5.2f);
+        int clicks = Audio.CountPlayed(_c.btn_click!.Name);
+        _host.Click("Canvas/FuelEndPanel/Refill");
+        Assert.Equal(clicks + 1, Audio.CountPlayed(_c.btn_click.Name));
+        foreach (int other in new[] { 6, 8 })
+        {
+            var gauge = _c.mission_environment[other].GetComponentInChildren<fuel>(includeInactive: true)!;
+            Assert.Equal(other == mission, gauge.IsScheduled("Timer_Start"));
+        }
+    }
 }
 
