@@ -25,6 +25,7 @@ public class Timer : Component
     protected override void OnCreated()
     {
         temp = CountDown;
+        Prepare(temp);
         Canvas_Handler = Scene.FindFirst<canvas_handler>();
         Timer_text = Canvas_Handler?.Timer_text_obj;
         _volume = GetComponent<TriggerVolume>();
@@ -109,11 +110,26 @@ public class Timer : Component
         if (_text != null) _text.Value = value;
     }
 
+    // Readouts of the usual counts, made once, so a tick writes the display without allocating.
+    private static readonly string?[] s_formatted = new string?[600];
+
     /// <summary>Minutes as a plain number, a colon, two-digit seconds (75 → 1:15).</summary>
     public static string Format(int seconds)
+    {
+        if (seconds >= 0 && seconds < s_formatted.Length) return s_formatted[seconds] ??= Compose(seconds);
+        return Compose(seconds);
+    }
+
+    private static string Compose(int seconds)
     {
         int minutes = (int)Math.Floor(seconds / 60.0);
         int secs = (int)Math.Floor(seconds - 60.0 * minutes);
         return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, secs);
+    }
+
+    /// <summary>Makes the readouts of this count ahead of time, so the mission's ticks find them ready.</summary>
+    private static void Prepare(int count)
+    {
+        for (int i = Math.Min(count, s_formatted.Length - 1); i >= 0; i--) Format(i);
     }
 }

@@ -327,7 +327,7 @@ public static class GamePlayScene
         // "MISSION" ends just left of the centre and the number follows it, so the pair reads as one title.
         Ui.Text(card, "Title", "MISSION", Ui.Top, new Vector2(300, 50), new Vector2(-110, 20), fontSize: 36, align: TextAlign.Right, bold: true, color: Ui.GoldColor);
         c.mission_no_text = Ui.Text(card, "Number", "1", Ui.Top, new Vector2(120, 50), new Vector2(112, 20), fontSize: 40, align: TextAlign.Left, bold: true, color: Ui.GoldColor);
-        var des = Ui.Text(card, "Description", "", Ui.Center, new Vector2(680, 170), new Vector2(0, -10), fontSize: 26, align: TextAlign.TopLeft);
+        var des = Ui.Text(card, "Description", "", Ui.Center, new Vector2(680, 170), new Vector2(0, 10), fontSize: 26, align: TextAlign.TopLeft);
         des.Object.AddComponent<TextReveal>();
         c.Mission_des_text = des;
         c.stars_MAssign = StarDisplays(card, Ui.Top, new Vector2(0, 82), 44f);
