@@ -25,6 +25,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<MeshKey, Mesh> _meshes = new();
     private readonly Dictionary<MeshRenderer, RendererInfo> _info = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticChunk> _chunks = new();
+    private int[] _chunkOrder = Array.Empty<int>();
+    private float[] _chunkDistance = Array.Empty<float>();
     private readonly List<MeshRenderer> _static = new();
     private readonly List<MeshRenderer> _dynamic = new();
     private readonly List<Transparent> _transparent = new();
@@ -358,11 +360,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Static scenery after the near things, so the big ground hides less already-shaded work.
         SetColor(EColor.White);
         SetFlags(0, 0);
+        // Nearest first, so the depth test turns away most of what lies behind.
+        int visible = 0;
+        if (_chunkOrder.Length < _chunks.Count)
+        {
+            _chunkOrder = new int[_chunks.Count];
+            _chunkDistance = new float[_chunks.Count];
+        }
         for (int i = 0; i < _chunks.Count; i++)
         {
             var c = _chunks[i];
             if (!frustum.Box(c.Min, c.Max)) continue;
-            Raylib.DrawMesh(c.Mesh, _material, Matrix4x4.Identity);
+            _chunkOrder[visible] = i;
+            _chunkDistance[visible] = Vector3.DistanceSquared(Vector3.Clamp(eye, c.Min, c.Max), eye);
+            visible++;
+        }
+        Array.Sort(_chunkDistance, _chunkOrder, 0, visible);
+        for (int k = 0; k < visible; k++)
+        {
+            Raylib.DrawMesh(_chunks[_chunkOrder[k]].Mesh, _material, Matrix4x4.Identity);
             DrawCalls++;
         }
 
