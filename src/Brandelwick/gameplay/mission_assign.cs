@@ -16,6 +16,9 @@ public class mission_assign : Component
     {
         if (other.Tag != "Player_collider") return;
         Canvas_Handler ??= Scene.FindFirst<canvas_handler>();
+        // The points come back with the result panel; a vehicle already standing in one is not an entry, and
+        // opening that point's panel over the result would stack two panels.
+        if (Canvas_Handler != null && (Canvas_Handler.M_complete_Panel.Shown() || Canvas_Handler.M_failed_Panel.Shown())) return;
         Canvas_Handler?.Mission_Assign_sound();
         var root = other.RootObject;
         (root.GetComponent<VehicleController>() ?? root.GetComponentInChildren<VehicleController>())?.StopEngine();

@@ -101,6 +101,28 @@ public sealed class MissionPointTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mission_that_ends_with_the_vehicle_standing_in_a_point_does_not_open_that_point_over_the_result(bool won)
+    {
+        _f.Load();
+        _f.StartMission(5);
+        _f.EnterPoint(5);
+        if (won) _f.C.Mission_Completed_Fn(1);
+        else _f.C.Mission_Failed_Fn();
+        _f.Host.RunSeconds(3f);
+        Assert.False(_f.C.mission_Assign_panel.Shown());
+        Assert.Equal(0, _f.Played("mission_assigned"));
+        // Back in free roam the point works as usual once the vehicle drives out and in again.
+        _f.Host.Click(won ? "Canvas/CompletePanel/Card/Continue" : "Canvas/FailedPanel/Card/Continue");
+        _f.PutVehicle(_f.Point(5).Transform.Position + new Vector3(0, -2, -30));
+        _f.Host.Step();
+        _f.EnterPoint(5);
+        _f.Host.RunSeconds(2.1f);
+        Assert.True(_f.C.mission_Assign_panel.Shown());
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(1, true)]
     [InlineData(2, false)]
