@@ -6,6 +6,7 @@ public class ClipSynthTests
 {
     [Theory]
     [InlineData("click")]
+    [InlineData("button_click")]
     [InlineData("beep")]
     [InlineData("mission_assigned")]
     [InlineData("mission_completed")]

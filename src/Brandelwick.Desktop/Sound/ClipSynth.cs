@@ -9,12 +9,12 @@ public static class ClipSynth
     public const int Rate = 22050;
 
     public static readonly string[] Names =
-        { "click", "beep", "mission_assigned", "mission_completed", "mission_failed", "water_splash", "music", "engine" };
+        { "click", "button_click", "beep", "mission_assigned", "mission_completed", "mission_failed", "water_splash", "music", "engine" };
 
     /// <summary>Samples for a clip name; null for a name we cannot make.</summary>
     public static float[]? Make(string name) => name switch
     {
-        "click" => Click(),
+        "click" or "button_click" => Click(),
         "beep" => Beep(),
         "mission_assigned" => Arpeggio(new[] { 523.25f, 659.25f, 783.99f }, 0.11f, 0.35f),
         "mission_completed" => Fanfare(),
