@@ -55,7 +55,8 @@ public static class Shaders
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             // Broad patches of lighter and darker ground so wide fields do not look painted flat.
-            if (n.y > 0.8 && water < 0.5 && emissive < 0.5) base *= 0.9 + 0.2 * noise(fragPos.xz * 0.045);
+            // (Left out at low quality, where specular is off too.)
+            if (specular > 0.0 && n.y > 0.8 && water < 0.5 && emissive < 0.5) base *= 0.9 + 0.2 * noise(fragPos.xz * 0.045);
             vec3 toEye = viewPos - fragPos;
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 0.0001);
