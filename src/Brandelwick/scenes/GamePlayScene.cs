@@ -295,6 +295,8 @@ public static class GamePlayScene
         c.MAxDistanceTextObj = counter;
 
         var bar = Ui.FilledBar(hud, "Bar", Ui.Top, new Vector2(420, 26), new Vector2(0, 100), Ui.GoColor, amount: 0f);
+        // Only the follow missions show the bar: say what fills it.
+        Ui.FullText(bar.Object.Parent!, "Label", "STAY CLOSE TO FILL", fontSize: 16, bold: true);
         bar.Object.Parent!.SetActive(false);
         c.bar = bar.Object.Parent;
 
