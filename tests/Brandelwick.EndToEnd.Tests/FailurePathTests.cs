@@ -185,3 +185,18 @@ public sealed class OtherMissionPointTests
         Assert.Equal(Keys.StarDefault, Prefs.GetInt(Keys.StarKey(0)!, Keys.StarDefault));
     }
 }
+
+public sealed class RetryTests
+{
+    [Fact]
+    public void After_losing_a_mission_at_its_own_point_the_car_backs_out_and_drives_in_again_to_retry_it()
+    {
+        // Lost standing in the mission point: the point came back with the result panel while the car stood in it,
+        // so only leaving it and coming back opens it again.
+        using var run = new GameRun(new[] { 1, 1 }, spawnMission: 1);
+        run.Pilot.Sabotage(1, Sabotage.StandStill);
+        run.OnEnded = _ => run.Pilot.Sabotage(1, Sabotage.None);
+        var results = run.Play(600f);
+        Assert.Equal(new[] { MissionOutcome.Failed, MissionOutcome.Completed }, results.Select(r => r.Outcome));
+    }
+}

@@ -37,6 +37,9 @@ public sealed class Autopilot
     private float _wedgeSince;
     private int _wedgeCount;
     private bool _rescueByPause;
+    private float _standingSince = -1f;
+    private float _leaveUntil = -1f;
+    private Vector3 _leavePoint;
 
     /// <summary>Plays the given missions (zero-based numbers) in order; null plays every mission of the map.</summary>
     public Autopilot(IEnumerable<int>? missions = null)
@@ -318,8 +321,35 @@ public sealed class Autopilot
         if (!ch.Player.Exists() || mission >= ch.M_Assign_obj.Length || !ch.M_Assign_obj[mission].Exists()) { HoldStill(); return; }
         var point = ch.M_Assign_obj[mission];
         if (!point.Shown()) { HoldStill(); return; }
-        _nav.GoTo(ch.Player.Transform.Position, MissionContext.AimOf(point), GameTime.Time, 0f);
+        var me = ch.Player.Transform.Position;
+        var aim = MissionContext.AimOf(point);
+        float now = GameTime.Time;
         _steering.CruiseKmh = 80f;
+        if (now < _leaveUntil)
+        {
+            _nav.GoTo(me, _leavePoint, now, 0f);
+            Steer(ch);
+            return;
+        }
+        // Standing in the point with the engine running: it did not take the car (it was already in it when the
+        // point came back). Drive out and in again, as a player would.
+        var vehicle = ch.PlayerVehicle;
+        if (MissionContext.GroundDistance(me, aim) < 6f && vehicle != null && vehicle.EngineRunning && vehicle.SpeedKmh < 2f)
+        {
+            if (_standingSince < 0f) _standingSince = now;
+            else if (now - _standingSince > 3f)
+            {
+                var away = me - aim;
+                away.Y = 0;
+                away = away.LengthSquared() > 1f ? Vector3.Normalize(away) : -Vector3.UnitZ;
+                _leavePoint = aim + away * 25f;
+                _leaveUntil = now + 8f;
+                _standingSince = -1f;
+                Log.Info("Autoplay: standing in the mission point without its panel; driving out and in again");
+            }
+        }
+        else _standingSince = -1f;
+        _nav.GoTo(me, aim, now, 0f);
         Steer(ch);
     }
 
