@@ -24,7 +24,11 @@ public static class MeshShapes
     /// <summary>Meshes whose look depends on their real size (stripes, windows) are built per size.</summary>
     public static bool SizeDependent(MeshShape shape, string? name) => shape == MeshShape.Named;
 
-    public static void Emit(MeshBuilder b, MeshShape shape, string? name, Vector3 size, Vector3 offset, bool fine = false)
+    /// <summary>
+    /// Emits one shape. <paramref name="fine"/> rounds curved things more (close-up dynamic meshes); <paramref name="far"/>
+    /// builds the version seen from a distance: the same outline with fewer facets (a few pixels tall, it reads the same).
+    /// </summary>
+    public static void Emit(MeshBuilder b, MeshShape shape, string? name, Vector3 size, Vector3 offset, bool fine = false, bool far = false)
     {
         var white = b.C(Color.White, tint: true);
         switch (shape)
@@ -34,6 +38,7 @@ public static class MeshShapes
                 return;
             case MeshShape.Sphere:
                 int rings = fine ? 10 : Math.Clamp((int)(5 + MathF.Max(size.X, size.Z)), 6, 12);
+                if (far) rings = Math.Max(5, rings / 2);
                 b.Sphere(offset, size / 2, rings, rings * 3 / 2 + 2, white);
                 return;
             case MeshShape.Cylinder:
@@ -43,6 +48,7 @@ public static class MeshShapes
                 b.SetTransform(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * before);
                 // Thin posts and trunks need few sides; big round things more.
                 int sides = fine ? 22 : Math.Clamp((int)(7 + MathF.Max(size.X, size.Z) * 2f), 8, 36);
+                if (far) sides = Math.Max(6, sides / 2);
                 b.Cylinder(Vector3.Zero, 0.5f, 1f, 1, sides, white, white, shape == MeshShape.Cone ? 0f : -1f);
                 b.SetTransform(before);
                 return;
@@ -54,16 +60,16 @@ public static class MeshShapes
         }
         var saved = b.Transform;
         b.SetTransform(Matrix4x4.CreateTranslation(offset) * saved);
-        EmitNamed(b, (name ?? "").ToLowerInvariant(), size);
+        EmitNamed(b, (name ?? "").ToLowerInvariant(), size, far);
         b.SetTransform(saved);
     }
 
-    private static void EmitNamed(MeshBuilder b, string name, Vector3 s)
+    private static void EmitNamed(MeshBuilder b, string name, Vector3 s, bool far)
     {
         switch (name)
         {
-            case "tree": Tree(b, s); break;
-            case "pine": Pine(b, s); break;
+            case "tree": Tree(b, s, far); break;
+            case "pine": Pine(b, s, far); break;
             case "palm": Palm(b, s); break;
             case "bush": b.Sphere(new Vector3(0, 0, 0), s / 2, 6, 10, b.C("#3F8A3A", true)); break;
             case "rock": Rock(b, s); break;
@@ -86,7 +92,7 @@ public static class MeshShapes
             case "gift": Gift(b, s); break;
             case "fuel": Fuel(b, s); break;
             case "water": b.QuadToward(new(-s.X / 2, s.Y / 2, -s.Z / 2), new(-s.X / 2, s.Y / 2, s.Z / 2), new(s.X / 2, s.Y / 2, s.Z / 2), new(s.X / 2, s.Y / 2, -s.Z / 2), Vector3.UnitY, b.C(Color.White, true)); break;
-            case "lamp": Lamp(b, s); break;
+            case "lamp": Lamp(b, s, far); break;
             case "cone_marker": TrafficCone(b, s); break;
             case "barrier": Barrier(b, s); break;
             case "rotor": Rotor(b, s); break;
@@ -99,28 +105,29 @@ public static class MeshShapes
     // ------------------------------------------------------------------ nature
 
     // Trees come by the hundred: few faces each, and the flat shading suits the low-poly look.
-    private static void Tree(MeshBuilder b, Vector3 s)
+    private static void Tree(MeshBuilder b, Vector3 s, bool far)
     {
         float y0 = -s.Y / 2;
-        b.Cylinder(new Vector3(0, y0 + s.Y * 0.22f, 0), s.X * 0.07f, s.Y * 0.44f, 1, 6, b.C("#6B4A2F"), b.C("#6B4A2F"), s.X * 0.05f);
+        b.Cylinder(new Vector3(0, y0 + s.Y * 0.22f, 0), s.X * 0.07f, s.Y * 0.44f, 1, far ? 4 : 6, b.C("#6B4A2F"), b.C("#6B4A2F"), s.X * 0.05f);
         var leaf = b.C("#4E9A3C", true);
         var leaf2 = b.C("#3F8733", true);
-        b.Sphere(new Vector3(0, y0 + s.Y * 0.62f, 0), new Vector3(s.X * 0.42f, s.Y * 0.28f, s.Z * 0.42f), 4, 7, leaf);
-        b.Sphere(new Vector3(s.X * 0.14f, y0 + s.Y * 0.8f, -s.Z * 0.06f), new Vector3(s.X * 0.28f, s.Y * 0.2f, s.Z * 0.28f), 4, 6, leaf2);
-        b.Sphere(new Vector3(-s.X * 0.16f, y0 + s.Y * 0.74f, s.Z * 0.1f), new Vector3(s.X * 0.26f, s.Y * 0.18f, s.Z * 0.26f), 4, 6, leaf);
+        int rings = far ? 3 : 4, slices = far ? 5 : 7, slices2 = far ? 5 : 6;
+        b.Sphere(new Vector3(0, y0 + s.Y * 0.62f, 0), new Vector3(s.X * 0.42f, s.Y * 0.28f, s.Z * 0.42f), rings, slices, leaf);
+        b.Sphere(new Vector3(s.X * 0.14f, y0 + s.Y * 0.8f, -s.Z * 0.06f), new Vector3(s.X * 0.28f, s.Y * 0.2f, s.Z * 0.28f), rings, slices2, leaf2);
+        b.Sphere(new Vector3(-s.X * 0.16f, y0 + s.Y * 0.74f, s.Z * 0.1f), new Vector3(s.X * 0.26f, s.Y * 0.18f, s.Z * 0.26f), rings, slices2, leaf);
     }
 
-    private static void Pine(MeshBuilder b, Vector3 s)
+    private static void Pine(MeshBuilder b, Vector3 s, bool far)
     {
         float y0 = -s.Y / 2;
-        b.Cylinder(new Vector3(0, y0 + s.Y * 0.12f, 0), s.X * 0.06f, s.Y * 0.24f, 1, 6, b.C("#5E3F27"), b.C("#5E3F27"));
+        b.Cylinder(new Vector3(0, y0 + s.Y * 0.12f, 0), s.X * 0.06f, s.Y * 0.24f, 1, far ? 4 : 6, b.C("#5E3F27"), b.C("#5E3F27"));
         var green = b.C("#2F6E3A", true);
         for (int i = 0; i < 3; i++)
         {
             float r = s.X * (0.5f - i * 0.12f);
             float h = s.Y * 0.36f;
             float cy = y0 + s.Y * (0.38f + i * 0.2f);
-            b.Cylinder(new Vector3(0, cy, 0), r, h, 1, 8, green, green, 0f);
+            b.Cylinder(new Vector3(0, cy, 0), r, h, 1, far ? 6 : 8, green, green, 0f);
         }
     }
 
@@ -394,10 +401,10 @@ public static class MeshShapes
         b.Box(new Vector3(0, s.Y * 0.05f, s.Z / 2 + 0.01f), new Vector3(s.X * 0.6f, s.Y * 0.3f, 0.02f), b.C("#F2F2F2"));
     }
 
-    private static void Lamp(MeshBuilder b, Vector3 s)
+    private static void Lamp(MeshBuilder b, Vector3 s, bool far)
     {
         var pole = b.C("#4A4E55");
-        b.Cylinder(new Vector3(0, 0, 0), MathF.Max(0.06f, s.X * 0.06f), s.Y, 1, 8, pole, pole);
+        b.Cylinder(new Vector3(0, 0, 0), MathF.Max(0.06f, s.X * 0.06f), s.Y, 1, far ? 4 : 8, pole, pole);
         b.Box(new Vector3(0, s.Y / 2 - 0.1f, s.Z * 0.25f), new Vector3(0.12f, 0.1f, s.Z * 0.5f), pole);
         b.Box(new Vector3(0, s.Y / 2 - 0.2f, s.Z * 0.45f), new Vector3(0.3f, 0.12f, 0.5f), b.C("#FFF2C4"));
     }

@@ -16,12 +16,16 @@ namespace Brandelwick.Desktop.Rendering;
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private const float ChunkSize = 160f;
+    private static readonly (int, int) Backdrop = (int.MinValue, int.MinValue);
+    /// <summary>Cells whose nearest point lies farther than this are drawn from their lighter copy.</summary>
+    private const float FarDetailDistance = 160f;
 
     private Shader _lit;
     private Shader _sky;
     private Material _material;
     private Material _skyMaterial;
     private Mesh _skyMesh, _disc, _column;
+    private Texture2D _noise;
     private readonly Dictionary<MeshKey, Mesh> _meshes = new();
     private readonly Dictionary<MeshRenderer, RendererInfo> _info = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticChunk> _chunks = new();
@@ -86,6 +90,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = _lit;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
+        _noise = NoiseTexture();
+        _material.Maps[0].Texture = _noise;
+        _skyMaterial.Maps[0].Texture = _noise;
 
         var b = new MeshBuilder();
         b.Sphere(Vector3.Zero, new Vector3(10f), 12, 24, MeshBuilder.Pack(EColor.White, true));
@@ -109,6 +116,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var l in _labels) if (l.Id != 0) Raylib.UnloadRenderTexture(l);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
+        if (_noise.Id != 0) Raylib.UnloadTexture(_noise);
+    }
+
+    /// <summary>Random values on a repeating lattice, read with filtering by the shaders' noise.</summary>
+    private static Texture2D NoiseTexture()
+    {
+        int n = Shaders.NoiseSize;
+        var img = Raylib.GenImageColor(n, n, RColor.White);
+        var px = (byte*)img.Data;
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                uint h = (uint)x * 374761393u + (uint)y * 668265263u;
+                h = (h ^ (h >> 13)) * 1274126177u;
+                h ^= h >> 16;
+                byte v = (byte)(h >> 24);
+                int i = (y * n + x) * 4;
+                px[i] = v; px[i + 1] = v; px[i + 2] = v; px[i + 3] = 255;
+            }
+        }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
     }
 
     // ------------------------------------------------------------------ gathering
@@ -212,6 +245,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ClearChunks();
         StaticVersion++;
         var cells = new Dictionary<(int, int), MeshBuilder>();
+        var farCells = new Dictionary<(int, int), MeshBuilder>();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var r in _static)
@@ -220,17 +254,28 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = r.Transform.WorldMatrix;
             var p = world.Translation;
             var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
+            // The ground and other things wider than a cell get a cell of their own, drawn after the rest: what
+            // stands on them then hides their pixels before they are shaded.
+            var extent = Vector3.Abs(Vector3.TransformNormal(r.Size, world));
+            if (MathF.Max(extent.X, extent.Z) > ChunkSize) key = Backdrop;
             if (!cells.TryGetValue(key, out var b)) cells[key] = b = new MeshBuilder();
+            if (!farCells.TryGetValue(key, out var fb)) farCells[key] = fb = new MeshBuilder();
             b.SetTransform(world);
             b.BakeTint = r.Color;
+            fb.SetTransform(world);
+            fb.BakeTint = r.Color;
+            MeshShapes.Emit(fb, info.Shape, info.Name, r.Size, r.Offset, far: true);
             MeshShapes.Emit(b, info.Shape, info.Name, r.Size, r.Offset);
         }
-        foreach (var b in cells.Values)
+        foreach (var (key, b) in cells)
         {
             if (b.VertexCount == 0) continue;
             min = Vector3.Min(min, b.Min);
             max = Vector3.Max(max, b.Max);
-            foreach (var mesh in b.Upload()) _chunks.Add(new StaticChunk(mesh, b.Min, b.Max));
+            var detail = key == Backdrop ? ChunkDetail.Backdrop : ChunkDetail.Near;
+            foreach (var mesh in b.Upload()) _chunks.Add(new StaticChunk(mesh, b.Min, b.Max, detail));
+            if (key == Backdrop) continue;
+            foreach (var mesh in farCells[key].Upload()) _chunks.Add(new StaticChunk(mesh, b.Min, b.Max, ChunkDetail.Far));
         }
         StaticMin = _chunks.Count > 0 ? min : new Vector3(-50);
         StaticMax = _chunks.Count > 0 ? max : new Vector3(50);
@@ -238,12 +283,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             int vertices = 0;
             int triangles = 0;
+            int draws = 0;
             foreach (var ch in _chunks)
             {
+                if (ch.Detail == ChunkDetail.Far) continue;
+                draws++;
                 vertices += ch.Mesh.VertexCount;
                 triangles += ch.Mesh.TriangleCount;
             }
-            Log.Info($"Window: merged {_static.Count} static meshes into {_chunks.Count} draws ({vertices} vertices, {triangles} triangles)");
+            Log.Info($"Window: merged {_static.Count} static meshes into {draws} draws ({vertices} vertices, {triangles} triangles; a lighter copy beyond {FarDetailDistance:0} m)");
         }
     }
 
@@ -371,8 +419,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var c = _chunks[i];
             if (!frustum.Box(c.Min, c.Max)) continue;
+            float d2 = Vector3.DistanceSquared(Vector3.Clamp(eye, c.Min, c.Max), eye);
+            // Each cell has a full and a lighter copy; past a distance its many tiny facets cost more than they show.
+            if (c.Detail == ChunkDetail.Backdrop) d2 = float.MaxValue;
+            else if ((d2 > FarDetailDistance * FarDetailDistance) != (c.Detail == ChunkDetail.Far)) continue;
             _chunkOrder[visible] = i;
-            _chunkDistance[visible] = Vector3.DistanceSquared(Vector3.Clamp(eye, c.Min, c.Max), eye);
+            _chunkDistance[visible] = d2;
             visible++;
         }
         Array.Sort(_chunkDistance, _chunkOrder, 0, visible);
@@ -445,7 +497,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetColor(EColor.White);
         for (int i = 0; i < _chunks.Count; i++)
         {
-            Raylib.DrawMesh(_chunks[i].Mesh, _material, Matrix4x4.Identity);
+            if (_chunks[i].Detail != ChunkDetail.Far) Raylib.DrawMesh(_chunks[i].Mesh, _material, Matrix4x4.Identity);
         }
         for (int i = 0; i < _dynamic.Count; i++)
         {
@@ -691,7 +743,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct MeshKey(MeshShape Shape, string? Name, Vector3 Size);
 
-    private readonly record struct StaticChunk(Mesh Mesh, Vector3 Min, Vector3 Max);
+    private enum ChunkDetail { Near, Far, Backdrop }
+
+    private readonly record struct StaticChunk(Mesh Mesh, Vector3 Min, Vector3 Max, ChunkDetail Detail);
 
     private readonly record struct Transparent(MeshRenderer Renderer, Matrix4x4 Model, float Distance);
 

@@ -3,6 +3,9 @@ namespace Brandelwick.Desktop.Rendering;
 /// <summary>GLSL sources: one lit shader for everything solid (sun, sky ambient, fog, water), and the sky dome.</summary>
 public static class Shaders
 {
+    /// <summary>Side of the noise lattice texture both shaders read (texture0); it repeats.</summary>
+    public const int NoiseSize = 256;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -41,12 +44,13 @@ public static class Shaders
         uniform float time;
         uniform float specular;
         out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // Smooth value noise: one filtered read of a lattice of random values (four sine hashes cost a software renderer far more).
+        uniform sampler2D texture0;
         float noise(vec2 p)
         {
             vec2 i = floor(p), f = fract(p);
             f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
+            return texture(texture0, (i + f + 0.5) * (1.0 / 256.0)).r;
         }
         void main()
         {
@@ -111,12 +115,13 @@ public static class Shaders
         uniform vec3 fogColor;
         uniform float time;
         out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // Smooth value noise: one filtered read of a lattice of random values (four sine hashes cost a software renderer far more).
+        uniform sampler2D texture0;
         float noise(vec2 p)
         {
             vec2 i = floor(p), f = fract(p);
             f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
+            return texture(texture0, (i + f + 0.5) * (1.0 / 256.0)).r;
         }
         void main()
         {

@@ -30,17 +30,19 @@ public static class GameWindow
         }
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("BRANDELWICK_RAYLIB_LOG") != null ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        // Multisampling costs a software renderer a large share of its frame, and it can only be chosen before the
+        // window exists (raylib cannot reopen one reliably), so it is left off where no GPU is likely to draw.
         string? msaa = Environment.GetEnvironmentVariable("BRANDELWICK_MSAA");
-        Raylib.SetConfigFlags(msaa == "0" ? flags : flags | ConfigFlags.Msaa4xHint);
+        bool guessedSoftware = GraphicsInfo.LikelySoftware();
+        bool multisample = msaa switch { "0" => false, "1" => true, _ => !guessedSoftware };
+        Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(1280, 720, "Brandelwick");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is there a display?); --headless runs without one");
             return 2;
         }
-        // Multisampling costs a software renderer more than it gives, but it can only be chosen before the window
-        // exists (and raylib cannot reopen one reliably), so the log says how to turn it off.
-        bool software = msaa == null && GraphicsInfo.IsSoftware();
+        bool software = GraphicsInfo.IsSoftware();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(480, 270);
 
@@ -87,7 +89,9 @@ public static class GameWindow
         pilot?.Attach();
         host.LoadScene(start);
         Log.Info($"Window opened at 1280x720 ({GraphicsInfo.Renderer() ?? "renderer unknown"}); scene {start}");
-        if (software) Log.Info("Window: software renderer; BRANDELWICK_MSAA=0 turns multisampling off for speed");
+        if (software && !multisample) Log.Info("Window: software renderer; multisampling off for speed (BRANDELWICK_MSAA=1 turns it on)");
+        else if (software) Log.Info("Window: software renderer; BRANDELWICK_MSAA=0 turns multisampling off for speed");
+        else if (!multisample && msaa == null) Log.Info("Window: no GPU device found, multisampling off (BRANDELWICK_MSAA=1 turns it on)");
 
         var clock = Stopwatch.StartNew();
         var frameTimer = new Stopwatch();

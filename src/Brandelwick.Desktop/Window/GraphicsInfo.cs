@@ -22,13 +22,32 @@ public static partial class GraphicsInfo
         }
     }
 
-    public static bool IsSoftware()
+    /// <summary>
+    /// Guess, before any window exists, whether drawing will fall to a software rasteriser: forced by Mesa's switches,
+    /// or a Linux machine with no GPU device node at all. Multisampling must be settled before the window opens.
+    /// </summary>
+    public static bool LikelySoftware()
     {
-        var r = Renderer();
-        return r != null && (r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        if (!OperatingSystem.IsLinux()) return false;
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(forced) && forced != "0" && !forced.Equals("false", StringComparison.OrdinalIgnoreCase)) return true;
+        if (IsSoftwareName(Environment.GetEnvironmentVariable("GALLIUM_DRIVER"))) return true;
+        try
+        {
+            return !Directory.Exists("/dev/dri") || Directory.GetFileSystemEntries("/dev/dri").Length == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public static bool IsSoftware() => IsSoftwareName(Renderer());
+
+    private static bool IsSoftwareName(string? r) =>
+        r != null && (r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
             || r.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || r.Contains("swrast", StringComparison.OrdinalIgnoreCase));
-    }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GlGetString(uint name);
