@@ -22,6 +22,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private Shader _lit;
     private Shader _sky;
+    // The merged scenery's shaders: per-pixel fog for the wide ground, per-corner fog for cells of small facets.
+    private SceneryShader _scenery = null!, _sceneryCorner = null!;
     private Material _material;
     private Material _skyMaterial;
     private Mesh _skyMesh, _disc, _column;
@@ -93,6 +95,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _noise = NoiseTexture();
         _material.Maps[0].Texture = _noise;
         _skyMaterial.Maps[0].Texture = _noise;
+        _scenery = new SceneryShader(Shaders.SceneryVertex, Shaders.SceneryFragment, _noise);
+        _sceneryCorner = new SceneryShader(Shaders.CornerFog(Shaders.SceneryVertex), Shaders.CornerFog(Shaders.SceneryFragment), _noise);
 
         var b = new MeshBuilder();
         b.Sphere(Vector3.Zero, new Vector3(10f), 12, 24, MeshBuilder.Pack(EColor.White, true));
@@ -116,6 +120,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var l in _labels) if (l.Id != 0) Raylib.UnloadRenderTexture(l);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
+        _scenery.Dispose();
+        _sceneryCorner.Dispose();
         if (_noise.Id != 0) Raylib.UnloadTexture(_noise);
     }
 
@@ -374,15 +380,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         // Light.
-        SetVec3(_lit, _uSunDir, SunDirection);
-        SetVec3(_lit, _uSunColor, new Vector3(1.0f, 0.94f, 0.84f) * 0.95f);
-        SetVec3(_lit, _uSky, new Vector3(0.55f, 0.63f, 0.78f) * 0.72f);
-        SetVec3(_lit, _uGround, new Vector3(0.36f, 0.32f, 0.27f) * 0.6f);
-        SetVec3(_lit, _uFog, Vec(fog));
-        Raylib.SetShaderValue(_lit, _uFogDensity, 1.5f / MathF.Max(far, 50f), ShaderUniformDataType.Float);
-        SetVec3(_lit, _uView, eye);
+        SetLight(SunDirection, new Vector3(1.0f, 0.94f, 0.84f) * 0.95f, new Vector3(0.55f, 0.63f, 0.78f) * 0.72f,
+            new Vector3(0.36f, 0.32f, 0.27f) * 0.6f, Vec(fog), 1.5f / MathF.Max(far, 50f), eye, lowQuality ? 0f : 1f);
         Raylib.SetShaderValue(_lit, _uTime, time, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uSpecular, lowQuality ? 0f : 1f, ShaderUniformDataType.Float);
         SetFlags(0, 0);
 
         // Everything else, opaque first; see-through and water wait for a sorted pass.
@@ -430,7 +430,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Array.Sort(_chunkDistance, _chunkOrder, 0, visible);
         for (int k = 0; k < visible; k++)
         {
-            Raylib.DrawMesh(_chunks[_chunkOrder[k]].Mesh, _material, Matrix4x4.Identity);
+            var chunk = _chunks[_chunkOrder[k]];
+            Raylib.DrawMesh(chunk.Mesh, chunk.Detail == ChunkDetail.Backdrop ? _scenery.Material : _sceneryCorner.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
 
@@ -486,18 +487,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
-        SetVec3(_lit, _uSunDir, Vector3.Normalize(new Vector3(-0.3f, 1f, -0.2f)));
-        SetVec3(_lit, _uSunColor, new Vector3(0.75f));
-        SetVec3(_lit, _uSky, new Vector3(0.5f));
-        SetVec3(_lit, _uGround, new Vector3(0.3f));
-        Raylib.SetShaderValue(_lit, _uFogDensity, 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uSpecular, 0f, ShaderUniformDataType.Float);
-        SetVec3(_lit, _uView, eye);
+        SetLight(Vector3.Normalize(new Vector3(-0.3f, 1f, -0.2f)), new Vector3(0.75f), new Vector3(0.5f), new Vector3(0.3f), Vector3.Zero, 0f, eye, 0f);
         SetFlags(0, 0);
         SetColor(EColor.White);
         for (int i = 0; i < _chunks.Count; i++)
         {
-            if (_chunks[i].Detail != ChunkDetail.Far) Raylib.DrawMesh(_chunks[i].Mesh, _material, Matrix4x4.Identity);
+            if (_chunks[i].Detail != ChunkDetail.Far) Raylib.DrawMesh(_chunks[i].Mesh, _scenery.Material, Matrix4x4.Identity);
         }
         for (int i = 0; i < _dynamic.Count; i++)
         {
@@ -733,6 +728,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Sun, sky, fog and eye for both the lit and the scenery shader.</summary>
+    private void SetLight(Vector3 sunDir, Vector3 sun, Vector3 sky, Vector3 ground, Vector3 fog, float fogDensity, Vector3 eye, float specular)
+    {
+        SetVec3(_lit, _uSunDir, sunDir);
+        SetVec3(_lit, _uSunColor, sun);
+        SetVec3(_lit, _uSky, sky);
+        SetVec3(_lit, _uGround, ground);
+        SetVec3(_lit, _uFog, fog);
+        Raylib.SetShaderValue(_lit, _uFogDensity, fogDensity, ShaderUniformDataType.Float);
+        SetVec3(_lit, _uView, eye);
+        Raylib.SetShaderValue(_lit, _uSpecular, specular, ShaderUniformDataType.Float);
+        _scenery.Set(sunDir, sun, sky, ground, fog, fogDensity, eye, specular);
+        _sceneryCorner.Set(sunDir, sun, sky, ground, fog, fogDensity, eye, specular);
+    }
+
     private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
     private static Vector3 Vec(EColor c) => new(c.R, c.G, c.B);
@@ -740,6 +750,46 @@ public sealed unsafe class SceneRenderer : IDisposable
     public static RColor ToRl(EColor c) => new(
         (byte)Math.Clamp((int)(c.R * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255 + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.B * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255 + 0.5f), 0, 255));
+
+    /// <summary>One scenery shader, its material and its lighting uniforms.</summary>
+    private sealed class SceneryShader : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly int _sunDir, _sunColor, _sky, _ground, _fog, _fogDensity, _view, _specular;
+
+        public SceneryShader(string vertex, string fragment, Texture2D noise)
+        {
+            _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            _sunDir = Raylib.GetShaderLocation(_shader, "sunDir");
+            _sunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+            _sky = Raylib.GetShaderLocation(_shader, "skyColor");
+            _ground = Raylib.GetShaderLocation(_shader, "groundColor");
+            _fog = Raylib.GetShaderLocation(_shader, "fogColor");
+            _fogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+            _view = Raylib.GetShaderLocation(_shader, "viewPos");
+            _specular = Raylib.GetShaderLocation(_shader, "specular");
+            var m = Raylib.LoadMaterialDefault();
+            m.Shader = _shader;
+            m.Maps[0].Texture = noise;
+            Material = m;
+        }
+
+        public Material Material { get; }
+
+        public void Set(Vector3 sunDir, Vector3 sun, Vector3 sky, Vector3 ground, Vector3 fog, float fogDensity, Vector3 eye, float specular)
+        {
+            SetVec3(_shader, _sunDir, sunDir);
+            SetVec3(_shader, _sunColor, sun);
+            SetVec3(_shader, _sky, sky);
+            SetVec3(_shader, _ground, ground);
+            SetVec3(_shader, _fog, fog);
+            Raylib.SetShaderValue(_shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
+            SetVec3(_shader, _view, eye);
+            Raylib.SetShaderValue(_shader, _specular, specular, ShaderUniformDataType.Float);
+        }
+
+        public void Dispose() => Raylib.UnloadShader(_shader);
+    }
 
     private readonly record struct MeshKey(MeshShape Shape, string? Name, Vector3 Size);
 

@@ -93,6 +93,104 @@ public static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The merged scenery's shader: the lit shader's look for solid, unlit-free, dry surfaces, with sun and sky light
+    /// worked out per corner (the facets are flat, so a corner's light is the facet's) and only sheen, grain and fog per pixel.
+    /// </summary>
+    public const string SceneryVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform float specular;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragLit;
+        out vec2 fragFogGrain;
+        uniform sampler2D texture0;
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return textureLod(texture0, (i + f + 0.5) * (1.0 / 256.0), 0.0).r;
+        }
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragNormal = n;
+            vec3 base = mix(vertexColor.rgb, vertexColor.rgb * colDiffuse.rgb, vertexColor.a);
+            vec3 light = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
+            fragLit = vec4(base * light, specular * (0.25 + 0.75 * vertexColor.a));
+            #ifdef CORNER_FOG
+            // Small facets: fog and ground grain change little across one, so they are worked out at the corners.
+            vec3 e = viewPos - fragPos;
+            fragFogGrain = vec2(1.0 - exp(-dot(e, e) * fogDensity * fogDensity),
+                specular > 0.0 && n.y > 0.8 ? 0.9 + 0.2 * noise(fragPos.xz * 0.045) : 1.0);
+            #else
+            fragFogGrain = vec2(0.0, 1.0);
+            #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SceneryFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragLit;
+        in vec2 fragFogGrain;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        uniform float specular;
+        out vec4 finalColor;
+        // Smooth value noise: one filtered read of a lattice of random values (four sine hashes cost a software renderer far more).
+        uniform sampler2D texture0;
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return texture(texture0, (i + f + 0.5) * (1.0 / 256.0)).r;
+        }
+        void main()
+        {
+            vec3 lit = fragLit.rgb;
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = viewPos - fragPos;
+            float d2 = dot(toEye, toEye);
+            vec3 v = toEye * inversesqrt(max(d2, 1e-8));
+            vec3 h = normalize(sunDir + v);
+            float spec = pow(max(dot(n, h), 0.0), 40.0) * fragLit.a;
+            #ifdef CORNER_FOG
+            float fog = fragFogGrain.x;
+            lit *= fragFogGrain.y;
+            #else
+            // Broad patches of lighter and darker ground (left out at low quality, where specular is off too).
+            if (specular > 0.0 && n.y > 0.8) lit *= 0.9 + 0.2 * noise(fragPos.xz * 0.045);
+            float fog = 1.0 - exp(-d2 * fogDensity * fogDensity);
+            #endif
+            vec3 col = lit + sunColor * spec * 0.6;
+            finalColor = vec4(mix(col, fogColor, fog), colDiffuse.a);
+        }
+        """;
+
+    /// <summary>The scenery shader for cells of small facets: fog and ground grain per corner.</summary>
+    public static string CornerFog(string source) => source.Replace("#version 330\n", "#version 330\n#define CORNER_FOG\n");
+
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
