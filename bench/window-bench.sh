@@ -11,7 +11,7 @@ data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 
 dotnet build src/Brandelwick.Desktop -c Release --nologo -v q >/dev/null
-# Multisampling off, as anyone playing on a software renderer would set it.
+# Multisampling off, as the game itself starts where no GPU is found (kept explicit for machines that have one).
 BRANDELWICK_MSAA=${BRANDELWICK_MSAA:-0} BRANDELWICK_CAMERA_PATH=orbit xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet src/Brandelwick.Desktop/bin/Release/net10.0/Brandelwick.Desktop.dll \
   --scene GamePlay --frames "$frames" --perf "$out" --services off --data-dir "$data" >"$data/log.txt" 2>&1
