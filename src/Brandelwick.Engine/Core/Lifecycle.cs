@@ -33,22 +33,7 @@ internal static class Lifecycle
         var list = RentScratch();
         int start = list.Count;
         Collect(root, list);
-        for (int i = start; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!c.Created && !c.DestroyedFlag && c.ObjectOrNull!.ActiveInHierarchy)
-            {
-                c.Created = true;
-                Invoke(c, static x => x.CallCreated());
-            }
-        }
-        for (int i = start; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.Enabled && !c.Active && !c.DestroyedFlag && c.ObjectOrNull!.ActiveInHierarchy && c.ObjectOrNull.IsLive)
-                Enable(c);
-        }
-        list.RemoveRange(start, list.Count - start);
+        CreateThenEnable(list, start);
         ReturnScratch();
     }
 
@@ -57,8 +42,14 @@ internal static class Lifecycle
     {
         var list = RentScratch();
         int start = list.Count;
-        for (int r = 0; r < roots.Count; r++)
-            if (roots[r].ActiveSelf) Collect(roots[r], list);
+        for (int r = 0; r < roots.Count; r++) Collect(roots[r], list);
+        CreateThenEnable(list, start);
+        ReturnScratch();
+    }
+
+    /// <summary>Creates every collected component not yet created, then enables them; drops the tail it used.</summary>
+    private static void CreateThenEnable(List<Component> list, int start)
+    {
         for (int i = start; i < list.Count; i++)
         {
             var c = list[i];
@@ -75,7 +66,6 @@ internal static class Lifecycle
                 Enable(c);
         }
         list.RemoveRange(start, list.Count - start);
-        ReturnScratch();
     }
 
     internal static void DeactivateSubtree(SceneObject root)
