@@ -6,6 +6,19 @@ public static class Shaders
     /// <summary>Side of the noise lattice texture both shaders read (texture0); it repeats.</summary>
     public const int NoiseSize = 256;
 
+    // Smooth value noise: one filtered read of a lattice of random values (four sine hashes cost a software renderer far more).
+    private const string NoiseGlsl = """
+
+        uniform sampler2D texture0;
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return texture(texture0, (i + f + 0.5) * (1.0 / 256.0)).r;
+        }
+
+        """;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -44,14 +57,7 @@ public static class Shaders
         uniform float time;
         uniform float specular;
         out vec4 finalColor;
-        // Smooth value noise: one filtered read of a lattice of random values (four sine hashes cost a software renderer far more).
-        uniform sampler2D texture0;
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p), f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return texture(texture0, (i + f + 0.5) * (1.0 / 256.0)).r;
-        }
+        """ + NoiseGlsl + """
         void main()
         {
             // Vertex alpha marks parts that take the renderer's colour; the rest keep their own.
@@ -158,14 +164,7 @@ public static class Shaders
         uniform vec3 viewPos;
         uniform float specular;
         out vec4 finalColor;
-        // Smooth value noise: one filtered read of a lattice of random values (four sine hashes cost a software renderer far more).
-        uniform sampler2D texture0;
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p), f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return texture(texture0, (i + f + 0.5) * (1.0 / 256.0)).r;
-        }
+        """ + NoiseGlsl + """
         void main()
         {
             vec3 lit = fragLit.rgb;
@@ -213,14 +212,7 @@ public static class Shaders
         uniform vec3 fogColor;
         uniform float time;
         out vec4 finalColor;
-        // Smooth value noise: one filtered read of a lattice of random values (four sine hashes cost a software renderer far more).
-        uniform sampler2D texture0;
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p), f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return texture(texture0, (i + f + 0.5) * (1.0 / 256.0)).r;
-        }
+        """ + NoiseGlsl + """
         void main()
         {
             vec3 d = normalize(dir);
