@@ -177,12 +177,7 @@ public class IAS_Manager : Component
             var request = RequestManifest(IAS_AdURL, "main");
             if (request == null) yield break;
             yield return Wait.For(request);
-            if (request.Result != WebResult.Success)
-            {
-                Log.Info("The main banner manifest could not be downloaded: " + request.Error);
-                yield break;
-            }
-            var served = ParseSlots(request.Text, "main");
+            var served = ReadSlots(request, "main");
             if (served == null) yield break;
             // The manifest lists the screens from the highest down; we read them upwards.
             var reversed = new JsonArray();
@@ -345,12 +340,7 @@ public class IAS_Manager : Component
             var request = RequestManifest(IAS_AdURL_Backscreen, "backscreen");
             if (request == null) yield break;
             yield return Wait.For(request);
-            if (request.Result != WebResult.Success)
-            {
-                Log.Info("The backscreen banner manifest could not be downloaded: " + request.Error);
-                yield break;
-            }
-            var served = ParseSlots(request.Text, "backscreen");
+            var served = ReadSlots(request, "backscreen");
             if (served == null) yield break;
             BackscreenRootNode = new JsonObject { ["slots"] = served.DeepClone() };
         }
@@ -754,13 +744,21 @@ public class IAS_Manager : Component
         return WebRequest.Get(address).Send();
     }
 
-    /// <summary>The "slots" array of a manifest; a missing one is empty, a broken document is logged and null.</summary>
-    private static JsonArray? ParseSlots(string body, string set)
+    /// <summary>
+    /// The "slots" array of a downloaded manifest; a missing one is empty, a failed download or a broken document is
+    /// logged and null.
+    /// </summary>
+    private static JsonArray? ReadSlots(WebRequest request, string set)
     {
+        if (request.Result != WebResult.Success)
+        {
+            Log.Info($"The {set} banner manifest could not be downloaded: " + request.Error);
+            return null;
+        }
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(body, null, s_manifestJson);
+            root = JsonNode.Parse(request.Text, null, s_manifestJson);
         }
         catch (JsonException e)
         {
