@@ -16,7 +16,7 @@ public sealed class BannerRunTests
         try
         {
             int firstRunImages;
-            using (var launcher = Start(dataDir, out var host))
+            using (var launcher = EmbeddedServicesRun.Start(dataDir, out var host))
             using (host)
             {
                 var banner = MenuBanner(host);
@@ -31,7 +31,7 @@ public sealed class BannerRunTests
                 Assert.Equal(firstRunImages, Directory.GetFiles(App.PersistentDataPath, "*_*.png").Length);
             }
 
-            using (var launcher = Start(dataDir, out var host))
+            using (var launcher = EmbeddedServicesRun.Start(dataDir, out var host))
             using (host)
             {
                 var banner = MenuBanner(host);
@@ -47,17 +47,6 @@ public sealed class BannerRunTests
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
-    }
-
-    private static ServicesLauncher Start(string dataDir, out HeadlessHost host)
-    {
-        var options = GameOptions.Parse(["--headless", "--services", "embedded", "--data-dir", dataDir], out var error);
-        Assert.Null(error);
-        var launcher = ServicesLauncher.Start(options!);
-        Assert.NotNull(launcher.BaseAddress);
-        host = GameSetup.CreateHeadless(new HostOptions { DataDir = dataDir });
-        host.LoadScene(HeadlessRunner.StartScene(options!));
-        return launcher;
     }
 
     private static RawImage MenuBanner(HeadlessHost host)

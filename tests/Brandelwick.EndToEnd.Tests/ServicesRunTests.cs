@@ -25,7 +25,7 @@ public sealed class ServicesRunTests
         Log.Written += Collect;
         try
         {
-            using (Start(dataDir, out var host))
+            using (EmbeddedServicesRun.Start(dataDir, out var host))
             using (host)
             {
                 Assert.True(host.RunUntilReal(() => Prefs.GetInt(Keys.isads, 0) == 1 && Logged("Token Success!") && Logged("HandleAdLoaded event received"),
@@ -45,7 +45,7 @@ public sealed class ServicesRunTests
             Assert.True(File.Exists(Path.Combine(dataDir, GameSettings.FileName)));
 
             lock (lines) lines.Clear();
-            using (Start(dataDir, out var host))
+            using (EmbeddedServicesRun.Start(dataDir, out var host))
             using (host)
             {
                 Assert.True(host.RunUntilReal(() => Prefs.GetInt(Keys.isads, 0) == 1, TimeSpan.FromSeconds(20)));
@@ -61,18 +61,6 @@ public sealed class ServicesRunTests
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>The command line's start: settings and services first, then the headless game in the start-up scene.</summary>
-    private static ServicesLauncher Start(string dataDir, out HeadlessHost host)
-    {
-        var options = GameOptions.Parse(["--headless", "--services", "embedded", "--data-dir", dataDir], out var error);
-        Assert.Null(error);
-        var launcher = ServicesLauncher.Start(options!);
-        Assert.NotNull(launcher.BaseAddress);
-        host = GameSetup.CreateHeadless(new HostOptions { DataDir = dataDir });
-        host.LoadScene(HeadlessRunner.StartScene(options!));
-        return launcher;
     }
 
     private static long RegistrationRows(string dataDir)
