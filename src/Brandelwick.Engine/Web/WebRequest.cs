@@ -62,6 +62,9 @@ public sealed class WebRequest : IPendingOperation
     public IReadOnlyList<string> Hops => _hops;
     private readonly List<string> _hops = new();
 
+    /// <summary>Raised, off the game's thread, as each request ends (tests read what it held).</summary>
+    public static event Action<WebRequest>? Completed;
+
     /// <summary>Requests started this run (tests count them).</summary>
     public static int StartedCount;
 
@@ -159,6 +162,7 @@ public sealed class WebRequest : IPendingOperation
         {
             _done = true;
             s_inFlight.TryRemove(this, out _);
+            Completed?.Invoke(this);
         }
     }
 
