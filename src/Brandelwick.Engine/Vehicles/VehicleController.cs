@@ -265,6 +265,7 @@ public sealed class VehicleController : Component, IFixedStepVehicle
         body.Restitution = 0.05f;
         body.Damping = (0.0005f, 0.01f);
         body.Tag = this;
+        PhysicsWorld.KeepAwake(body);
         _body = body;
         PlaceBodyAtObject();
     }
