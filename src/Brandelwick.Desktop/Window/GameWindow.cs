@@ -80,6 +80,7 @@ public static class GameWindow
         var scale = new RenderScale(Environment.GetEnvironmentVariable("BRANDELWICK_RENDER_SCALE") == "auto");
         var shots = options.ScreenshotsDir != null ? new Screenshots(options.ScreenshotsDir) : null;
         var perf = options.PerfFile != null ? new PerfRecorder(options.PerfFile) : null;
+        var launch = new LaunchTimes();
         renderer.CameraPath = CameraPathFor(Environment.GetEnvironmentVariable("BRANDELWICK_CAMERA_PATH"), renderer);
         bool scripted = options.Frames != null || options.Autoplay != null;
         App.AddressOpened += address => OpenAddress(address, scripted);
@@ -145,6 +146,7 @@ public static class GameWindow
             double frameMs = frameTimer.Elapsed.TotalMilliseconds;
             scale.Frame(frameMs);
             perf?.Frame(frameMs, renderer.DrawCalls + ui.Batches, scale.Scale);
+            launch.Frame(frameMs);
         }
 
         int fw = Raylib.GetScreenWidth(), fh = Raylib.GetScreenHeight();
