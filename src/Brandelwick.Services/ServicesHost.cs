@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Hosting;
@@ -37,17 +38,61 @@ public sealed class ServicesHost : IAsyncDisposable
     /// </summary>
     /// <param name="port">0 picks a free port.</param>
     /// <param name="accessLog">Where the per-request lines go; standard output when null.</param>
-    public static async Task<ServicesHost> StartAsync(string dbPath, int port = 0, TextWriter? accessLog = null, CancellationToken cancellationToken = default)
+    public static Task<ServicesHost> StartAsync(string dbPath, int port = 0, TextWriter? accessLog = null, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+        return StartAsync(dbPath, port, null, accessLog, cancellationToken);
+    }
 
+    /// <summary>
+    /// Serves on a loopback socket that is already listening (see <see cref="OpenLoopbackListener"/>): clients may
+    /// connect before this has started and are answered once it has. The server owns the socket from here on.
+    /// </summary>
+    public static async Task<ServicesHost> StartAsync(string dbPath, Socket listener, TextWriter? accessLog = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        try
+        {
+            if (listener.LocalEndPoint is not IPEndPoint { Address: var address } at || !IPAddress.IsLoopback(address))
+                throw new ArgumentException("The listener must be bound to a loopback address", nameof(listener));
+            return await StartAsync(dbPath, at.Port, listener, accessLog, cancellationToken);
+        }
+        catch
+        {
+            // Clients already queued on it are refused rather than left waiting for a server that never came.
+            listener.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A socket listening on a free port of 127.0.0.1, so the address is known before the server starts.</summary>
+    public static Socket OpenLoopbackListener()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<ServicesHost> StartAsync(string dbPath, int port, Socket? listener, TextWriter? accessLog, CancellationToken cancellationToken)
+    {
         var database = new Database(dbPath);
         database.EnsureCreated();
 
         // An empty builder reads no appsettings or environment, so nothing in the working folder can move the listener.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
+        // A socket opened early is handed over as it is; Kestrel's listen again only resizes its queue.
+        if (listener != null) builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listener);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

@@ -99,7 +99,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_skyMesh);
         Raylib.UnloadMesh(_disc);
         Raylib.UnloadMesh(_column);
-        foreach (var l in _labels) if (l.Id != 0) Raylib.UnloadRenderTexture(l);
+        if (_labelAtlas.Id != 0) Raylib.UnloadRenderTexture(_labelAtlas);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
         _scenery.Dispose();

@@ -126,6 +126,7 @@ public static class GameWindow
 
             Raylib.BeginDrawing();
             minimap.Prepare();
+            renderer.PrepareLabels();
             if (scale.Reduced)
             {
                 var (rw, rh) = scale.Begin(w, h);
