@@ -29,6 +29,9 @@ public static class GameWindow
             return 2;
         }
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("BRANDELWICK_RAYLIB_LOG") != null ? TraceLogLevel.Info : TraceLogLevel.Error);
+        // The glyphs are rasterised while the window opens.
+        var fonts = new Fonts();
+        fonts.BeginLoad();
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         // Multisampling costs a software renderer a large share of its frame, and it can only be chosen before the
         // window exists (raylib cannot reopen one reliably), so it is left off where no GPU is likely to draw.
@@ -66,7 +69,6 @@ public static class GameWindow
 
         var renderer = new SceneRenderer();
         renderer.Load();
-        var fonts = new Fonts();
         fonts.Load();
         renderer.LoadLabels(fonts);
         var ui = new UiRenderer(fonts);
