@@ -270,8 +270,11 @@ public static class IslandScenery
         var obj = Piece(scene, parent, "Tree", new Vector3(t.Position.X, h / 2, t.Position.Y), Quaternion.Identity);
         var look = Look(obj, MeshShape.Named, new Vector3(4.4f * s, h, 4.4f * s), index % 3 == 0 ? LeavesLight : Leaves);
         look.Mesh = index % 2 == 0 ? "pine" : "tree";
-        // Only the trunk is solid: cars brush through the leaves.
+        // Only the trunk is solid: cars brush through the leaves, the chase camera keeps out of them.
         Solid(obj, new Vector3(0.7f * s, h, 0.7f * s));
+        var leaves = obj.AddComponent<Foliage>();
+        leaves.Size = new Vector3(3.7f * s, 0.7f * h, 3.7f * s);
+        leaves.Center = new Vector3(0, 0.1f * h, 0);
     }
 
     private static void BuildBoat(Scene scene, SceneObject parent, IslandMap.Prop b)
