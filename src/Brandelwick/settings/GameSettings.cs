@@ -26,6 +26,8 @@ public sealed class GameSettings
     public string QuizPortal = "https://quiz.brandelwick.example/";
     /// <summary>Package names that the desktop reports as installed games of the maker.</summary>
     public List<string> InstalledPackages = new();
+    /// <summary>The window's size, place and full screen at the end of the last windowed run.</summary>
+    public WindowPlacement Window = WindowPlacement.Default;
 
     /// <summary>The settings of this run.</summary>
     public static GameSettings Current { get; set; } = new();
@@ -62,6 +64,9 @@ public sealed class GameSettings
                 foreach (var n in a)
                     if (n is JsonValue v && v.TryGetValue(out string? p) && !string.IsNullOrWhiteSpace(p))
                         s.InstalledPackages.Add(p);
+            var problems = new List<string>();
+            s.Window = WindowPlacement.Read(o, problems);
+            foreach (var problem in problems) Log.Info($"{FileName}: {problem}; the window's default is used for it");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -91,7 +96,43 @@ public sealed class GameSettings
             ["quizPortal"] = QuizPortal,
             ["installedPackages"] = new JsonArray(InstalledPackages.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray()),
         };
+        Window.WriteTo(o);
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>
+    /// Keeps the window's size, place and full screen in settings.json, leaving every other member as the file has it.
+    /// A file that cannot be read is not overwritten (the player may mend it); false and a log line then.
+    /// </summary>
+    public static bool SaveWindow(string dataDir, WindowPlacement window)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        try
+        {
+            JsonObject o;
+            if (File.Exists(path))
+            {
+                if (JsonNode.Parse(File.ReadAllText(path), null, s_fileJson) is not JsonObject read)
+                    throw new JsonException("not an object");
+                o = read;
+            }
+            else
+            {
+                o = JsonNode.Parse(new GameSettings().ToJson())!.AsObject();
+            }
+            window.WriteTo(o);
+            Directory.CreateDirectory(dataDir);
+            // Written beside and moved over, so a crash half way leaves the old file whole.
+            var temp = path + ".new";
+            File.WriteAllText(temp, o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Info($"{FileName} was not updated with the window's size and place: {e.Message}");
+            return false;
+        }
     }
 
     private static string? Text(JsonObject o, string name) =>
