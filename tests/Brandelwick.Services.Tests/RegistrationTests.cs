@@ -15,10 +15,10 @@ public class RegistrationTests
         return new FormUrlEncodedContent(fields);
     }
 
-    [Fact]
-    public async Task Registration_is_stored_with_its_arrival_time()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Registration_is_stored_with_its_arrival_time(string backend)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(backend);
         var before = DateTimeOffset.UtcNow;
         using var response = await server.Client.PostAsync("/game/adddetails", Form("Brandelwick", "com.brandelwick.driving", "7341"));
         var after = DateTimeOffset.UtcNow;
@@ -29,14 +29,17 @@ public class RegistrationTests
 
         var row = Assert.Single(server.Query("SELECT name, package_name, token_no, received_at FROM registrations"));
         Assert.Equal(["Brandelwick", "com.brandelwick.driving", "7341"], row[..3]);
-        var at = DateTimeOffset.Parse((string)row[3]!, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+        // SQLite keeps ISO text, PostgreSQL a timestamptz.
+        var at = row[3] is DateTime stamp
+            ? new DateTimeOffset(DateTime.SpecifyKind(stamp, DateTimeKind.Utc))
+            : DateTimeOffset.Parse((string)row[3]!, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
         Assert.InRange(at, before, after);
     }
 
-    [Fact]
-    public async Task Values_of_exactly_the_limit_are_accepted_as_sent()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Values_of_exactly_the_limit_are_accepted_as_sent(string backend)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(backend);
         string longest = new('x', Endpoints.MaxFieldLength);
         using var response = await server.Client.PostAsync("/game/adddetails", Form(longest, "com.brandelwick.driving", "7 3&4=1"));
 
