@@ -61,6 +61,8 @@ public static partial class Endpoints
 
     private static async Task<IResult> AddDetails(HttpRequest request, Store store)
     {
+        // Each registration is its own record: nothing in between may answer it from a cache.
+        request.HttpContext.Response.Headers.CacheControl = "no-store";
         if (!request.HasFormContentType)
             return Failure(400, "a form-url-encoded body is expected");
         if (UnsupportedCharset(request.ContentType) is { } charset)

@@ -29,6 +29,9 @@ internal sealed class RequestLog(ILogger logger, Store store)
         return total;
     }
 
+    /// <summary>How many route templates are being counted; bounded by the route table however many paths arrive.</summary>
+    internal int CountedRoutes => _counts.Count;
+
     public async Task HandleAsync(HttpContext context, RequestDelegate next)
     {
         long started = Stopwatch.GetTimestamp();

@@ -162,6 +162,8 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>Requests received so far whose route template starts with <paramref name="routePrefix"/> (e.g. "/banners/").</summary>
     public int CountRequests(string routePrefix) => _requestLog.CountRequests(routePrefix);
 
+    internal int CountedRoutes => _requestLog.CountedRoutes;
+
     /// <summary>Runs until the host is told to stop (SIGTERM, Ctrl+C).</summary>
     internal Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
