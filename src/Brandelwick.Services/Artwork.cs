@@ -18,6 +18,8 @@ public sealed class Artwork
     public const int MaxUploadBytes = 4 * 1024 * 1024;
     public const int MaxUploadSide = 2048;
 
+    private const float MinTextSize = 12;
+
     private static readonly SKColor FallbackColour = new(90, 90, 90);
     private static readonly Lazy<SKTypeface> Bold = new(() => LoadFont("DejaVuSans-Bold.ttf"));
     private static readonly Lazy<SKTypeface> Regular = new(() => LoadFont("DejaVuSans.ttf"));
@@ -169,7 +171,14 @@ public sealed class Artwork
         using var font = new SKFont(typeface, maxSize) { Edging = SKFontEdging.Antialias, Subpixel = true };
         float width = font.MeasureText(text);
         if (width > maxWidth)
-            font.Size = Math.Max(8, maxSize * maxWidth / width);
+            font.Size = Math.Max(MinTextSize, maxSize * maxWidth / width);
+        // Still too wide at the smallest readable size: cut it short with an ellipsis.
+        if (font.MeasureText(text) > maxWidth)
+        {
+            while (text.Length > 1 && font.MeasureText(text + "…") > maxWidth)
+                text = text[..^1];
+            text += "…";
+        }
         var metrics = font.Metrics;
         float baseline = centreY - (metrics.Ascent + metrics.Descent) / 2;
         using var paint = new SKPaint { IsAntialias = true };

@@ -44,6 +44,15 @@ internal static class Program
         try
         {
             var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
+            // Defaults below every other source, so appsettings.json or the environment can still raise them.
+            builder.Configuration.Sources.Insert(0, new Microsoft.Extensions.Configuration.Memory.MemoryConfigurationSource
+            {
+                InitialData = new Dictionary<string, string?>
+                {
+                    ["Logging:LogLevel:Default"] = "Information",
+                    ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+                },
+            });
             builder.Configuration.AddCommandLine(args, ShortFlags);
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
             builder.Logging.ClearProviders();
