@@ -102,7 +102,14 @@ public sealed class ServicesHost : IAsyncDisposable
         try
         {
             store = Store.Open(settings.Database, settings.BusyTimeout, log);
-            store.Migrate();
+            try
+            {
+                store.Migrate();
+            }
+            catch (Exception e) when (e is not InvalidOperationException)
+            {
+                throw new InvalidOperationException($"the database ({store.Description}) could not be opened: {e.Message}", e);
+            }
 
             var requestLog = new RequestLog(loggers.CreateLogger(RequestLog.Category), store);
             if (ForwardedHeaders(settings) is { } forwarded)
