@@ -16,7 +16,7 @@ public class ConcurrencyTests
             : new SqliteConnection($"Data Source={server.Database};Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = (server.Backend == TestDatabases.Postgres ? "BEGIN; " : "BEGIN IMMEDIATE; ") + sql;
+        command.CommandText = (server.Backend == TestDatabases.Postgres ? "BEGIN; " : "BEGIN EXCLUSIVE; ") + sql;
         command.ExecuteNonQuery();
         return connection;
     }
