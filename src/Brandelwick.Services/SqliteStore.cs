@@ -12,10 +12,13 @@ public sealed class SqliteStore : Store
     private const int SqliteConstraint = 19;
 
     private readonly string _connectionString;
+    private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly TimeSpan _busyTimeout;
 
     public SqliteStore(string path, TimeSpan busyTimeout, ILogger logger) : base(logger)
     {
         Path = System.IO.Path.GetFullPath(path);
+        _busyTimeout = busyTimeout;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -59,6 +62,28 @@ public sealed class SqliteStore : Store
             Logger.LogWarning("The database {Path} stays in {Mode} mode; readers may wait for writers", Path, mode);
     }
 
+    /// <summary>
+    /// SQLite takes one writer at a time; queueing this server's writes here, in arrival order, keeps them from
+    /// sleeping and retrying against each other. Writers of other processes still meet the busy timeout.
+    /// </summary>
+    protected override IDisposable? EnterWrite()
+    {
+        if (!_writer.Wait(_busyTimeout))
+            throw new TimeoutException($"no write slot within {_busyTimeout.TotalSeconds:0.#} s");
+        return new Exit(_writer);
+    }
+
+    private sealed class Exit(SemaphoreSlim writer) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0)
+                writer.Release();
+        }
+    }
+
     public override void Release()
     {
         using var connection = new SqliteConnection(_connectionString);
@@ -66,7 +91,7 @@ public sealed class SqliteStore : Store
     }
 
     public override bool IsBusy(Exception exception) =>
-        exception is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked };
+        exception is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked } or TimeoutException;
 
     public override bool IsConstraint(Exception exception) =>
         exception is SqliteException { SqliteErrorCode: SqliteConstraint };

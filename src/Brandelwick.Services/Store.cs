@@ -112,7 +112,7 @@ public abstract class Store
         FROM promo_games WHERE package_name = @package
         """, ReadPromoGame, ("package", packageName)).FirstOrDefault();
 
-    public long RegistrationCount() => Convert.ToInt64(Scalar("SELECT COUNT(*) FROM registrations"));
+    public long RegistrationCount() => Query("SELECT COUNT(*) FROM registrations", r => Convert.ToInt64(r.GetValue(0)))[0];
 
     // The admin API's edits. Each is one statement, so two instances editing at once never leave half a change.
 
@@ -144,7 +144,7 @@ public abstract class Store
     public int? SetBannerImage(string packageName, byte[] png) => Query("""
         UPDATE promo_games SET banner_image = @png, banner_version = banner_version + 1
         WHERE package_name = @package RETURNING banner_version
-        """, r => (int?)Convert.ToInt32(r.GetValue(0)), ("png", png), ("package", packageName)).FirstOrDefault();
+        """, r => (int?)Convert.ToInt32(r.GetValue(0)), write: true, ("png", png), ("package", packageName)).FirstOrDefault();
 
     public void PutSlot(int screen, char letter, string packageName) => Execute("""
         INSERT INTO slots (screen, letter, package_name) VALUES (@screen, @letter, @package)
@@ -178,8 +178,12 @@ public abstract class Store
         r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), Convert.ToInt32(r.GetValue(4)),
         r.IsDBNull(5) ? null : (byte[])r.GetValue(5));
 
-    internal List<T> Query<T>(string sql, Func<DbDataReader, T> read, params (string Name, object Value)[] parameters)
+    internal List<T> Query<T>(string sql, Func<DbDataReader, T> read, params (string Name, object Value)[] parameters) =>
+        Query(sql, read, write: false, parameters);
+
+    internal List<T> Query<T>(string sql, Func<DbDataReader, T> read, bool write, params (string Name, object Value)[] parameters)
     {
+        using var gate = write ? EnterWrite() : null;
         using var connection = OpenConnection();
         using var command = Command(connection, null, sql, parameters);
         using var reader = command.ExecuteReader();
@@ -189,8 +193,12 @@ public abstract class Store
         return rows;
     }
 
+    /// <summary>Held around every write; a database that takes one writer at a time queues them here.</summary>
+    protected virtual IDisposable? EnterWrite() => null;
+
     internal int Execute(string sql, params (string Name, object Value)[] parameters)
     {
+        using var gate = EnterWrite();
         using var connection = OpenConnection();
         using var command = Command(connection, null, sql, parameters);
         return command.ExecuteNonQuery();
@@ -198,6 +206,7 @@ public abstract class Store
 
     internal object? Scalar(string sql, params (string Name, object Value)[] parameters)
     {
+        using var gate = EnterWrite();
         using var connection = OpenConnection();
         using var command = Command(connection, null, sql, parameters);
         return command.ExecuteScalar();
