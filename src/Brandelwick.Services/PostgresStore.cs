@@ -42,7 +42,7 @@ public sealed class PostgresStore : Store
     };
 
     public override bool IsConstraint(Exception exception) =>
-        exception is PostgresException { SqlState: [ '2', '3', ..] };
+        exception is PostgresException { SqlState: ['2', '3', ..] };
 
     /// <summary>Keyword connection strings that name a host, and postgres:// addresses.</summary>
     public static bool IsConnectionString(string database)
