@@ -197,7 +197,7 @@ internal static partial class AdminEndpoints
 
     private static async Task<JsonObject?> ReadJson(HttpRequest request)
     {
-        if (request.ContentLength > 64 * 1024)
+        if (request.ContentLength > 64 * 1024 || Endpoints.UnsupportedCharset(request.ContentType) is not null)
             return null;
         try
         {

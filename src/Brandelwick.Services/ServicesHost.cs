@@ -123,6 +123,8 @@ public sealed class ServicesHost : IAsyncDisposable
             var host = new ServicesHost(app, requestLog, store, writerLog);
             log.LogInformation("Brandelwick services listening on {Addresses} ({Database}, schema version {Version}, admin API {Admin})",
                 string.Join(", ", host.Addresses), store.Description, Migrations.Latest, settings.AdminOpen ? "open" : "closed");
+            if (settings.AdminOpen && host.Addresses.Any(a => a.StartsWith("http://", StringComparison.Ordinal) && !IsLoopback(a)))
+                log.LogWarning("The admin API is open on a plain http address; its token crosses the network readable. Serve it over https or behind an https proxy");
             return host;
         }
         catch
@@ -133,6 +135,10 @@ public sealed class ServicesHost : IAsyncDisposable
             throw;
         }
     }
+
+    private static bool IsLoopback(string address) =>
+        Uri.TryCreate(address.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var uri) &&
+        (uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip)));
 
     internal static void AddConsole(ILoggingBuilder logging)
     {
