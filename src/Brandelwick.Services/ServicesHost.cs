@@ -180,13 +180,18 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>Runs until the host is told to stop (SIGTERM, Ctrl+C).</summary>
     internal Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
+    /// <summary>How long stopping waits for requests still being served.</summary>
+    public static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(2);
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
         try
         {
-            await _app.StopAsync();
+            // A client that never finishes its request must not hold the game's exit: past this, connections are cut.
+            using var stopping = new CancellationTokenSource(StopTimeout);
+            await _app.StopAsync(stopping.Token);
         }
         finally
         {
