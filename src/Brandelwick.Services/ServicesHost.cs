@@ -51,7 +51,7 @@ public sealed class ServicesHost : IAsyncDisposable
     /// serves on 127.0.0.1. Nothing in the working folder or the environment moves it.
     /// </summary>
     /// <param name="port">0 picks a free port.</param>
-    /// <param name="accessLog">Where the log lines go; standard output when null.</param>
+    /// <param name="accessLog">Where the request lines, warnings and errors go; standard output (with the rest) when null.</param>
     public static Task<ServicesHost> StartAsync(string dbPath, int port = 0, TextWriter? accessLog = null, CancellationToken cancellationToken = default) =>
         StartAsync(new ServicesSettings { Database = dbPath }, port, accessLog, cancellationToken);
 
@@ -82,6 +82,9 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             writerLog = new WriterLoggerProvider(accessLog);
             builder.Logging.AddProvider(writerLog);
+            // The game's access log holds requests, and of everything else only what went wrong.
+            builder.Logging.AddFilter<WriterLoggerProvider>((category, level) =>
+                level >= (category == RequestLog.Category ? LogLevel.Information : LogLevel.Warning));
         }
         return await BuildAndStartAsync(builder, settings, writerLog, cancellationToken);
     }

@@ -66,7 +66,7 @@ public class SchemaTests
         await server.StopAsync();
         // A second start finds nothing to do.
         await using var again = await RunningServer.StartAsync(folder: folder, database: path);
-        Assert.DoesNotContain(again.Log.Lines, l => l.Contains("Upgrading", StringComparison.Ordinal));
+        Assert.Equal(Migrations.Latest, again.Host.Store.SchemaVersion());
         Assert.Equal(3, again.Query("SELECT * FROM slots").Count);
     }
 
