@@ -18,6 +18,7 @@ namespace Brandelwick.Services;
 /// <item>GET /ads/creative/{id}: {"id","kind" ("interstitial"|"rewarded"),"network" ("primary"|"second"),"title","width","height","image" (base64 PNG)}; 404 for an unknown id</item>
 /// <item>GET /ad/1.json: {"slots":[{"slotid","adurl","imgurl"}]}, screens from the highest down to 1</item>
 /// <item>GET /banners/{file}: image/png; 404 for a bad or unknown name</item>
+/// <item>GET /healthz: 200 "ok" while the database answers at this server's schema version, else 503</item>
 /// </list>
 /// The answers to GET carry an ETag and Cache-Control and answer If-None-Match with 304.
 /// </summary>
@@ -37,6 +38,7 @@ public static partial class Endpoints
         routes.MapMethods("/ads/creative/{id}", GetAndHead, (string id) => CreativeById(id, store, artwork, shortCache));
         routes.MapMethods("/ad/1.json", GetAndHead, (HttpContext context) => Manifest(context, store, settings, shortCache));
         routes.MapMethods("/banners/{file}", GetAndHead, (string file, HttpRequest request) => Banner(file, request, store, artwork, shortCache));
+        routes.MapMethods("/healthz", GetAndHead, (HttpResponse response) => Health(response, store));
     }
 
     private static IResult GameDetails(Store store, string cacheControl)
@@ -155,6 +157,21 @@ public static partial class Endpoints
         // Only the current stamp's address may be kept for ever; another stamp gets today's image for a short while.
         bool current = request.QueryString.Value == "?" + game.BannerVersion;
         return new Cacheable(artwork.Banner(game), "image/png", current ? Cacheable.Immutable : shortCache);
+    }
+
+    /// <summary>For a load balancer: 200 while this instance reaches its database, 503 otherwise.</summary>
+    private static IResult Health(HttpResponse response, Store store)
+    {
+        response.Headers.CacheControl = "no-store";
+        try
+        {
+            bool current = store.SchemaVersion() == Migrations.Latest;
+            return Results.Text(current ? "ok" : "the database is at another schema version", "text/plain", Encoding.UTF8, current ? 200 : 503);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
+        {
+            return Results.Text("the database is out of reach", "text/plain", Encoding.UTF8, 503);
+        }
     }
 
     /// <summary>Banner names are plain file names: letters, digits, '.', '-', '_', not starting with '.'.</summary>

@@ -111,3 +111,23 @@ public class ConcurrencyTests
         Assert.Equal("5a", slots[0]!["slotid"]!.GetValue<string>());
     }
 }
+
+public class HealthTests
+{
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Health_is_ok_while_the_database_answers_and_503_when_it_does_not(string backend)
+    {
+        await using var server = await RunningServer.StartAsync(backend);
+        using (var ok = await server.Client.GetAsync("/healthz"))
+        {
+            Assert.Equal(200, (int)ok.StatusCode);
+            Assert.Equal("ok", await ok.Content.ReadAsStringAsync());
+            Assert.True(ok.Headers.CacheControl?.NoStore);
+        }
+
+        // Another instance upgraded the database past this one.
+        server.Query($"UPDATE schema_version SET version = {Migrations.Latest + 1}");
+        using var moved = await server.Client.GetAsync("/healthz");
+        Assert.Equal(503, (int)moved.StatusCode);
+    }
+}
