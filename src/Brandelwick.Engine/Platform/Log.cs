@@ -11,6 +11,7 @@ public static class Log
 {
     private static readonly object s_lock = new();
     private static StreamWriter? s_file;
+    private static string? s_filePath;
 
     /// <summary>Raised for every line (tests and tools listen here).</summary>
     public static event Action<LogLevel, string>? Written;
@@ -35,17 +36,21 @@ public static class Log
         Written?.Invoke(level, message);
     }
 
-    /// <summary>Starts (or restarts) the log file.</summary>
+    /// <summary>Starts the log file; one already open at that path goes on as it is.</summary>
     public static void OpenFile(string path)
     {
+        path = Path.GetFullPath(path);
         lock (s_lock)
         {
-            s_file?.Dispose();
-            s_file = null;
+            if (s_file != null && s_filePath == path) return;
+            CloseFileLocked();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // Unbuffered below the writer: a line that a full disk refuses is dropped, not kept to fail again at close.
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+                s_file = new StreamWriter(stream) { AutoFlush = true };
+                s_filePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -56,10 +61,15 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (s_lock)
-        {
-            s_file?.Dispose();
-            s_file = null;
-        }
+        lock (s_lock) CloseFileLocked();
+    }
+
+    private static void CloseFileLocked()
+    {
+        // Closing flushes; on a full disk that fails, and the run must still end normally.
+        try { s_file?.Dispose(); }
+        catch (IOException) { }
+        s_file = null;
+        s_filePath = null;
     }
 }
