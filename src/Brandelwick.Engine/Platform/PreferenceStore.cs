@@ -46,6 +46,9 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Number of successful writes to disk (tests use it to see that a read wrote nothing).</summary>
     public int WriteCount => Volatile.Read(ref _writeCount);
 
+    /// <summary>Number of whole states handed to the writer: at most one per frame.</summary>
+    public int CommitCount { get; private set; }
+
     public IReadOnlyDictionary<string, object> Values => _values;
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -87,6 +90,7 @@ public sealed class PreferenceStore : IDisposable
         _dirty = false;
         if (_path == null || NotSavingReason != null) return;
         var bytes = Serialize();
+        CommitCount++;
         lock (_gate)
         {
             // A write still waiting is replaced: the newest whole state is all that needs to reach the disk.
