@@ -12,6 +12,7 @@ public static class Log
     private static readonly object s_lock = new();
     private static StreamWriter? s_file;
     private static string? s_filePath;
+    private static bool s_cutShort;
 
     /// <summary>Raised for every line (tests and tools listen here).</summary>
     public static event Action<LogLevel, string>? Written;
@@ -29,8 +30,13 @@ public static class Log
         lock (s_lock)
         {
             var line = level == LogLevel.Warning ? "WARN " + message : message;
-            try { s_file?.WriteLine(line); }
-            catch (IOException) { }
+            try
+            {
+                if (s_file != null && s_cutShort) s_file.WriteLine();
+                s_file?.WriteLine(line);
+                s_cutShort = false;
+            }
+            catch (IOException) { ResyncAfterFailedWrite(); }
             if (ToStandardOutput) Console.Out.WriteLine(line);
         }
         Written?.Invoke(level, message);
@@ -62,6 +68,14 @@ public static class Log
     public static void CloseFile()
     {
         lock (s_lock) CloseFileLocked();
+    }
+
+    // A write that a full disk cut short leaves part of the line in the file; the next line goes after it, not over it.
+    private static void ResyncAfterFailedWrite()
+    {
+        s_cutShort = true;
+        try { s_file?.BaseStream.Seek(0, SeekOrigin.End); }
+        catch (IOException) { }
     }
 
     private static void CloseFileLocked()
