@@ -93,10 +93,13 @@ public sealed class DataFolderTests : IDisposable
     {
         using var disk = new SmallDisk();
         var path = Path.Combine(disk.Path, "brandelwick.log");
-        Log.OpenFile(path);
-        Log.Info("before the disk filled");
+        File.WriteAllText(path, "before the disk filled" + Environment.NewLine);
         disk.Fill();
+        Log.OpenFile(path);
         for (int i = 0; i < 50; i++) Log.Info("a line the disk has no room for " + new string('x', 200));
+        Log.CloseFile(); // still full: closing must not fail
+        Log.OpenFile(path);
+        Log.Info("a line the disk has no room for either");
         disk.Free();
         Log.Info("after there was room again");
         Log.CloseFile();
