@@ -246,6 +246,9 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e)
         {
+            // A move made by link-then-unlink can leave the new name behind beside the file it failed to move.
+            try { if (File.Exists(path) && File.Exists(aside)) File.Delete(aside); }
+            catch (Exception) { }
             NotSavingReason = $"{Path.GetFileName(path)} could not be read and could not be moved aside";
             Log.Info($"Preferences file {path} could not be read ({reason}) and could not be moved aside ({e.Message}); " +
                 "running on defaults and saving nothing this run, so the file stays as it is");

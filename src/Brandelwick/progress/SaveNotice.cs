@@ -5,7 +5,7 @@ using Brandelwick.Engine.UI;
 namespace Brandelwick;
 
 /// <summary>
-/// A strip along the bottom of every screen while this run cannot save: the player's own file could not be read
+/// A strip along the top of every screen while this run cannot save: the player's own file could not be read
 /// and could not be moved aside, so the game leaves it untouched and must say that nothing is being kept.
 /// </summary>
 public class SaveNotice : Component
@@ -33,9 +33,11 @@ public class SaveNotice : Component
         if (message == null) return null;
         var root = Ui.Canvas(scene, ObjectName, sortOrder: 50);
         root.AddComponent<SaveNotice>().Message = message;
-        var strip = Ui.Panel(root, "Strip", Ui.Bottom, new Vector2(1240, 40), new Vector2(0, -28),
+        // Thin and along the very top edge, above the pause button and the countdown.
+        var strip = Ui.Panel(root, "Strip", Ui.Top, new Vector2(1240, 20), Vector2.Zero,
             new Color(0.55f, 0.1f, 0.1f, 0.9f), blocksClicks: false);
-        Ui.FullText(strip, "Text", message, fontSize: 18f);
+        strip.GetComponent<Image>()!.CornerRadius = 6f;
+        Ui.FullText(strip, "Text", message, fontSize: 14f);
         return root;
     }
 
