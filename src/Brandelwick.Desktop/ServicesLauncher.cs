@@ -59,7 +59,9 @@ public sealed class ServicesLauncher : IDisposable
         try
         {
             Directory.CreateDirectory(dataDir);
-            _accessLog = TextWriter.Synchronized(new StreamWriter(Path.Combine(dataDir, AccessLogFile), append: true) { AutoFlush = true });
+            // Unbuffered below the writer, like the game's log: a line a full disk refuses is not kept to fail at exit.
+            var stream = new FileStream(Path.Combine(dataDir, AccessLogFile), FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+            _accessLog = TextWriter.Synchronized(new StreamWriter(stream) { AutoFlush = true });
             _host = ServicesHost.StartAsync(Path.Combine(dataDir, DatabaseFile), port: 0, accessLog: _accessLog).GetAwaiter().GetResult();
             BaseAddress = _host.BaseAddress;
         }
@@ -81,7 +83,8 @@ public sealed class ServicesLauncher : IDisposable
             _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
             _host = null;
         }
-        _accessLog?.Dispose();
+        try { _accessLog?.Dispose(); }
+        catch (IOException) { }
         _accessLog = null;
     }
 }

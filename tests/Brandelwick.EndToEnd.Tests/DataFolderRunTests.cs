@@ -71,8 +71,10 @@ public sealed class DataFolderRunTests : IDisposable
         Assert.Contains($"{GameSettings.FileName} could not be read", log);
     }
 
-    [NeedsSmallDiskFact]
-    public void A_disk_that_fills_during_a_mission_loses_no_saved_progress_and_the_game_ends_normally()
+    [NeedsSmallDiskTheory]
+    [InlineData("off")]
+    [InlineData("embedded")]
+    public void A_disk_that_fills_during_a_mission_loses_no_saved_progress_and_the_game_ends_normally(string services)
     {
         using var disk = new SmallDisk(kilobytes: 1024);
         var data = Path.Combine(disk.Path, "data");
@@ -86,8 +88,12 @@ public sealed class DataFolderRunTests : IDisposable
         }
         Log.Written += Watch;
         (int Code, string Out, string Err) run;
-        try { run = Play("--headless", "--autoplay", "1", "--services", "off", "--data-dir", data); }
-        finally { Log.Written -= Watch; }
+        try { run = Play("--headless", "--autoplay", "1", "--services", services, "--data-dir", data); }
+        finally
+        {
+            Log.Written -= Watch;
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
         Assert.Equal(0, run.Code);
         Assert.Contains("mission 1: completed", run.Out);
         Assert.Contains(lines, l => l.StartsWith("Could not save preferences", StringComparison.Ordinal));

@@ -150,6 +150,14 @@ public sealed class NeedsSmallDiskFactAttribute : FactAttribute
     }
 }
 
+public sealed class NeedsSmallDiskTheoryAttribute : TheoryAttribute
+{
+    public NeedsSmallDiskTheoryAttribute()
+    {
+        if (TestFolders.MountProblem is { } p) Skip = "Needs a small file system to fill: " + p;
+    }
+}
+
 public sealed class NeedsReadOnlyFolderFactAttribute : FactAttribute
 {
     public NeedsReadOnlyFolderFactAttribute()
