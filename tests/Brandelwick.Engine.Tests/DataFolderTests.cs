@@ -72,12 +72,12 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void The_holder_sweeps_away_temporary_files_that_a_crashed_run_left()
     {
-        var leftover = Path.Combine(_dir, "prefs.json.4242-0badc0de.tmp");
-        File.WriteAllText(leftover, "{");
-        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{}");
-        using (DataFolder.Open(_dir)) { }
-        Assert.False(File.Exists(leftover));
-        Assert.True(File.Exists(Path.Combine(_dir, "prefs.json")));
+        string[] leftovers = ["prefs.json.4242-0badc0de.tmp", "settings.json.77-12345678.tmp"];
+        string[] kept = ["prefs.json", "notes.tmp", "prefs.json.corrupt-20261224120000"];
+        foreach (var f in leftovers.Concat(kept)) File.WriteAllText(Path.Combine(_dir, f), "{");
+        using (DataFolder.Open(_dir + "/")) { }
+        Assert.All(leftovers, f => Assert.False(File.Exists(Path.Combine(_dir, f)), f));
+        Assert.All(kept, f => Assert.True(File.Exists(Path.Combine(_dir, f)), f));
     }
 
     [Fact]

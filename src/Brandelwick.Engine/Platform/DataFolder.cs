@@ -53,7 +53,7 @@ public static class DataFolder
     /// <summary>The lock this process already holds on a folder, if it holds one.</summary>
     public static DataFolderLock? HeldByThisProcess(string path)
     {
-        lock (Held) return Held.GetValueOrDefault(Path.GetFullPath(path));
+        lock (Held) return Held.GetValueOrDefault(FullPath(path));
     }
 
     /// <summary>
@@ -62,7 +62,7 @@ public static class DataFolder
     /// </summary>
     public static DataFolderLock Open(string path)
     {
-        var full = Path.GetFullPath(path);
+        var full = FullPath(path);
         if (File.Exists(full)) throw new DataFolderException($"The data folder {full} cannot be used: it is a file, not a folder");
         try { Directory.CreateDirectory(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -103,9 +103,11 @@ public static class DataFolder
         var held = new DataFolderLock(full, lockFile);
         lock (Held) Held[full] = held;
         // Only the holder of the lock may sweep away what a crashed run left half-written.
-        DurableFile.DeleteLeftovers(Path.Combine(full, PreferencesFileName));
+        DurableFile.DeleteLeftovers(full);
         return held;
     }
+
+    private static string FullPath(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
 
     /// <summary>Creates and removes a file: an existing lock file can still be written in a folder that is read-only.</summary>
     private static void Probe(string dir)

@@ -41,17 +41,19 @@ public static class DurableFile
     public static string TempPathFor(string fullPath) =>
         $"{fullPath}.{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}{TempSuffix}";
 
-    /// <summary>Leftover temporary files of earlier runs beside a file (the caller owns the folder).</summary>
-    public static void DeleteLeftovers(string fullPath)
+    /// <summary>Leftover temporary files of earlier runs in a folder (a crash mid-write); only the folder's owner may sweep them.</summary>
+    public static void DeleteLeftovers(string dir)
     {
-        var dir = Path.GetDirectoryName(fullPath);
-        if (dir == null || !Directory.Exists(dir)) return;
+        if (!Directory.Exists(dir)) return;
         try
         {
-            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(fullPath) + ".*" + TempSuffix)) TryDelete(f);
+            foreach (var f in Directory.EnumerateFiles(dir, "*" + TempSuffix))
+                if (s_tempName.IsMatch(Path.GetFileName(f))) TryDelete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+
+    private static readonly System.Text.RegularExpressions.Regex s_tempName = new(@"\.[0-9]+-[0-9a-f]{8}\.tmp$");
 
     private static void TryDelete(string path)
     {

@@ -49,8 +49,6 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Number of whole states handed to the writer: at most one per frame.</summary>
     public int CommitCount { get; private set; }
 
-    public IReadOnlyDictionary<string, object> Values => _values;
-
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
@@ -133,6 +131,8 @@ public sealed class PreferenceStore : IDisposable
             string? failure = null;
             try
             {
+                // The folder may have been removed under the running game; making it again keeps the run saving.
+                Directory.CreateDirectory(Path.GetDirectoryName(_path!)!);
                 DurableFile.Write(_path!, bytes);
                 Interlocked.Increment(ref _writeCount);
             }
