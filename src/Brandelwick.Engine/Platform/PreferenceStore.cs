@@ -131,8 +131,6 @@ public sealed class PreferenceStore : IDisposable
             string? failure = null;
             try
             {
-                // The folder may have been removed under the running game; making it again keeps the run saving.
-                Directory.CreateDirectory(Path.GetDirectoryName(_path!)!);
                 DurableFile.Write(_path!, bytes);
                 Interlocked.Increment(ref _writeCount);
             }
