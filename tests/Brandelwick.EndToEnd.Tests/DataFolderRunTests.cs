@@ -54,6 +54,20 @@ public sealed class DataFolderRunTests : IDisposable
         AssertRefusedWithOneLine(Play(args), folder, underIt ? $"{file} is a file" : "it is a file");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_another_game_holds_stops_this_one_with_its_message_and_exit_2_untouched(bool window)
+    {
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"GameScore\":6700}");
+        using var other = DataFolder.Open(_dir);
+        var before = Directory.GetFileSystemEntries(_dir).Order().ToList();
+        string[] args = window ? ["--frames", "5", "--data-dir", _dir] : ["--headless", "--frames", "5", "--data-dir", _dir];
+        AssertRefusedWithOneLine(Play(args), _dir, "already running");
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir).Order());
+        Assert.Equal("{\"GameScore\":6700}", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
+    }
+
     [NeedsReadOnlyFolderFact]
     public void A_read_only_data_folder_stops_the_game_with_one_line_and_exit_2()
     {
