@@ -158,7 +158,7 @@ public static class GameWindow
 
         int fw = Raylib.GetScreenWidth(), fh = Raylib.GetScreenHeight();
         perf?.Write(fw, fh);
-        if (remember && GameSettings.SaveWindow(host.DataDir, memory.Windowed))
+        if (remember && GameSettings.Current.CanSave && GameSettings.SaveWindow(host.DataDir, memory.Windowed))
             Log.Info($"Window size and place kept: {memory.Windowed.Width}x{memory.Windowed.Height}{(memory.Windowed.Fullscreen ? ", full screen" : "")}");
         Log.Info($"Window closed after {frames} frames, {GameTime.UnscaledTime:0.0} s of game time");
         sound.Dispose();
