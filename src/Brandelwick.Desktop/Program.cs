@@ -7,20 +7,30 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // 1. The command line.
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(GameOptions.Usage);
-            return 2;
+            return ExitCodes.Usage;
         }
         if (options.Help)
         {
             Console.WriteLine(GameOptions.Usage);
-            return 0;
+            return ExitCodes.Ok;
         }
+        // 2. The run checked against the game (scene, mission numbers) before anything starts.
+        var session = GameSession.Create(options, out error, options.Headless ? null : WindowTestScene.Register);
+        if (session == null)
+        {
+            Console.Error.WriteLine(error);
+            return ExitCodes.Usage;
+        }
+        // 3. Settings and the maker's services in the data folder.
         using var services = ServicesLauncher.Start(options);
-        if (options.Headless) return HeadlessRunner.Run(options);
-        return GameWindow.Run(options);
+        // 4. The front end starts the run and steps it to its exit code.
+        if (options.Headless) return HeadlessRunner.Run(session);
+        return GameWindow.Run(session);
     }
 }
