@@ -36,6 +36,8 @@ public sealed partial class AllMissionsRun : IDisposable
             if (m.Groups["outcome"].Value == "completed") Stars[mission] = int.Parse(m.Groups["s"].Value);
         }
         Store = new PreferenceStore(Path.Combine(DataDir, "prefs.json"));
+        // The game's own trace lines go to the log file only.
+        LogText = File.ReadAllText(Path.Combine(DataDir, "brandelwick.log"));
     }
 
     [GeneratedRegex(@"^mission (?<n>\d+): (?<outcome>completed|failed|not finished)(, (?<s>\d) stars)?, (?<t>[\d.]+) s\s*$", RegexOptions.Multiline)]
@@ -46,7 +48,10 @@ public sealed partial class AllMissionsRun : IDisposable
     public double WallSeconds { get; }
     /// <summary>Full-screen adverts that came up during the run.</summary>
     public int AdvertsShown { get; }
+    /// <summary>What the run printed on standard output: the per-mission lines.</summary>
     public string Output { get; }
+    /// <summary>The run's log file.</summary>
+    public string LogText { get; }
     /// <summary>The result line of each mission played, by mission number.</summary>
     public Dictionary<int, string> Lines { get; } = new();
     /// <summary>Stars of each completed mission.</summary>
@@ -111,7 +116,7 @@ public sealed class AllMissionsTests
     public void Adverts_that_cover_the_screen_are_closed_and_the_run_goes_on()
     {
         // The embedded services switch adverts on, so Play, Go and Continue bring up full-screen adverts.
-        Assert.Contains("HandleAdLoaded event received", _run.Output);
+        Assert.Contains("HandleAdLoaded event received", _run.LogText);
         Assert.True(_run.AdvertsShown > 0, "no advert came up");
         Assert.Equal(0, _run.ExitCode);
     }

@@ -31,8 +31,11 @@ public sealed class GameSession : IDisposable
 
     private long _frames;
 
-    private GameSession(GameOptions options, string startScene, Autopilot? pilot)
+    private readonly Action? _registerScenes;
+
+    private GameSession(GameOptions options, string startScene, Autopilot? pilot, Action? registerScenes)
     {
+        _registerScenes = registerScenes;
         Options = options;
         StartScene = startScene;
         Pilot = pilot;
@@ -85,7 +88,7 @@ public sealed class GameSession : IDisposable
                 return null;
             }
         }
-        return new GameSession(options, scene, pilot);
+        return new GameSession(options, scene, pilot, registerScenes);
     }
 
     /// <summary>Creates the host and loads the start scene; false (with the failure kept) when that already failed.</summary>
@@ -101,6 +104,8 @@ public sealed class GameSession : IDisposable
             Offline = Options.Offline,
             Seed = Options.Seed,
         });
+        // The game's scenes were registered again with the host: the front end's own go on top.
+        _registerScenes?.Invoke();
         // 2. Run-wide flags, after the host's start-up reset, which clears them.
         IAS_Manager.TraceToLog = Options.TraceBanners;
         Perf = Options.PerfFile != null ? new PerfRecorder(Options.PerfFile) : null;
