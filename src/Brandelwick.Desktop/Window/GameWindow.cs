@@ -48,6 +48,8 @@ public static class GameWindow
         bool software = GraphicsInfo.IsSoftware();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(480, 270);
+        // Window play forgives a component error (logged, counted, play goes on) unless the run asked for strict.
+        bool started = session.Start();
 
         var renderer = new SceneRenderer();
         renderer.Load();
@@ -69,8 +71,6 @@ public static class GameWindow
         bool scripted = options.Frames != null || options.Autoplay != null;
         App.AddressOpened += address => OpenAddress(address, scripted);
 
-        // Window play forgives a component error (logged, counted, play goes on) unless the run asked for strict.
-        bool started = session.Start();
         Log.Info($"Window opened at 1280x720 ({GraphicsInfo.Renderer() ?? "renderer unknown"}); scene {session.StartScene}");
         if (software && !multisample) Log.Info("Window: software renderer; multisampling off for speed (BRANDELWICK_MSAA=1 turns it on)");
         else if (software) Log.Info("Window: software renderer; BRANDELWICK_MSAA=0 turns multisampling off for speed");

@@ -27,6 +27,7 @@ public sealed class Autopilot
     private bool _running;
     private float _goTime;
     private float _panelSince = -1f;
+    private float _menuSince = -1f;
     private float _nextTap;
     private bool _controlsHeld;
     private Vector3 _lastPlayerPos;
@@ -93,7 +94,10 @@ public sealed class Autopilot
         if (ch == null)
         {
             HoldStill();
-            Tap("OnClick_Play"); // the garage's Play, once the menu shows it
+            // The garage's Play once the menu shows it, after a moment's look, as a player would.
+            if (!_ui.IsShown("OnClick_Play")) _menuSince = -1f;
+            else if (_menuSince < 0f) _menuSince = GameTime.UnscaledTime;
+            else if (GameTime.UnscaledTime - _menuSince >= 1f) Tap("OnClick_Play");
             return;
         }
         _missions ??= Playable(ch);
