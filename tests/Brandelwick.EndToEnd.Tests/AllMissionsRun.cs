@@ -115,9 +115,17 @@ public sealed class AllMissionsTests
     [Fact]
     public void Adverts_that_cover_the_screen_are_closed_and_the_run_goes_on()
     {
-        // The embedded services switch adverts on, so Play, Go and Continue bring up full-screen adverts.
+        // The embedded services switch adverts on: Play and every Go bring up an interstitial, every Continue a
+        // rewarded video (the run ends on the last result panel, before its Continue).
         Assert.Contains("HandleAdLoaded event received", _run.LogText);
-        Assert.True(_run.AdvertsShown > 0, "no advert came up");
+        var opened = string.Concat(_run.LogText.Split('\n').Select(l => l.TrimEnd() switch
+        {
+            "HandleAdOpened event received" => "I",
+            "HandleRewardedAdOpening event received" => "R",
+            _ => "",
+        }));
+        Assert.Equal("I" + string.Concat(Enumerable.Repeat("IR", 10)) + "I", opened);
+        Assert.Equal(opened.Length, _run.AdvertsShown);
         Assert.Equal(0, _run.ExitCode);
     }
 
