@@ -29,6 +29,7 @@ public static class GameWindow
             Console.Error.WriteLine(problem);
             return ExitCodes.Usage;
         }
+        DisplayCheck.ExitWhenLost();
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("BRANDELWICK_RAYLIB_LOG") != null ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         // Multisampling costs a software renderer a large share of its frame, and it can only be chosen before the
