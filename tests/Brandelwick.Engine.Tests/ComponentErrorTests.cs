@@ -136,3 +136,32 @@ public sealed class ComponentErrorTests : IDisposable
         Assert.Equal(5, Scene.FindFirst<FrameCounter>()!.Frames);
     }
 }
+
+/// <summary>A vehicle of the physics world whose step fails.</summary>
+public sealed class FailingVehicle : Component, Physics.IFixedStepVehicle
+{
+    protected override void OnActivated() => Physics.PhysicsWorld.For(Object).AddVehicle(this);
+    public bool SyncBody(Physics.PhysicsWorld world) => true;
+    public void FixedStep(Physics.PhysicsWorld world, float h) => throw new InvalidOperationException("wheel fell off");
+    public void AfterStep(float h) { }
+    public void Present(Physics.PhysicsWorld world, float alpha) { }
+}
+
+public sealed class PhysicsStepErrorTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new HostOptions { Strict = false });
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Every_failed_physics_step_is_counted_and_a_strict_run_stops_on_the_first()
+    {
+        SceneManager.Register("P", s => s.CreateObject("Car").AddComponent<FailingVehicle>());
+        _host.LoadScene("P");
+        _host.Step(3);
+        Assert.Equal(3, ComponentErrors.Count);
+        Assert.Equal("Error in FailingVehicle.FixedStep on Car: InvalidOperationException: wheel fell off", ComponentErrors.LastLine);
+        ComponentErrors.Strict = true;
+        Assert.Throws<ComponentErrorException>(() => _host.Step());
+    }
+}
