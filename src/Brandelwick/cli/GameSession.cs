@@ -144,8 +144,9 @@ public sealed class GameSession : IDisposable
         if (Pilot == null) return ExitCodes.Ok;
         if (!Pilot.Finished)
         {
-            Log.Result(string.Create(CultureInfo.InvariantCulture,
-                $"mission {Pilot.CurrentMission}: not finished, the run ended after {_frames} frames"));
+            Log.Result(Pilot.CurrentMission < 0
+                ? string.Create(CultureInfo.InvariantCulture, $"autoplay: the run ended after {_frames} frames, before the gameplay scene")
+                : string.Create(CultureInfo.InvariantCulture, $"mission {Pilot.CurrentMission}: not finished, the run ended after {_frames} frames"));
             return ExitCodes.MissionNotCompleted;
         }
         var missed = Pilot.Results.Where(r => r.Outcome != MissionOutcome.Completed).Select(r => r.Mission).ToList();
