@@ -27,9 +27,16 @@ public static class Program
             Console.Error.WriteLine(error);
             return ExitCodes.Usage;
         }
-        // 3. Settings and the maker's services in the data folder.
+        // 3. The folder: a second game on it, or a folder that cannot hold saves, stops here with one line.
+        using var folder = GameSetup.OpenDataFolder(options, out var problem);
+        if (folder == null)
+        {
+            Console.Error.WriteLine(problem);
+            return ExitCodes.Usage;
+        }
+        // 4. Settings and the maker's services in the data folder.
         using var services = ServicesLauncher.Start(options);
-        // 4. The front end starts the run and steps it to its exit code.
+        // 5. The front end starts the run and steps it to its exit code.
         if (options.Headless) return HeadlessRunner.Run(session);
         return GameWindow.Run(session);
     }

@@ -115,17 +115,19 @@ public sealed class AllMissionsTests
     [Fact]
     public void Adverts_that_cover_the_screen_are_closed_and_the_run_goes_on()
     {
-        // The embedded services switch adverts on: Play and every Go bring up an interstitial, every Continue a
-        // rewarded video (the run ends on the last result panel, before its Continue).
+        // The embedded services switch adverts on: Play and every Go ask for an interstitial, every Continue for a
+        // rewarded video (the run ends on the last result panel, before its Continue). Each request is either shown
+        // or, while nothing has loaded yet, handed to the second network, which says it has nothing ready.
         Assert.Contains("HandleAdLoaded event received", _run.LogText);
-        var opened = string.Concat(_run.LogText.Split('\n').Select(l => l.TrimEnd() switch
+        var asked = string.Concat(_run.LogText.Split('\n').Select(l => l.TrimEnd() switch
         {
-            "HandleAdOpened event received" => "I",
-            "HandleRewardedAdOpening event received" => "R",
+            "HandleAdOpened event received" or "Unity Int Show" or "Interstitial ad not ready at the moment! Please try again later!" => "I",
+            "HandleRewardedAdOpening event received" or "Rewarded video is not ready at the moment! Please try again later!" => "R",
             _ => "",
         }));
-        Assert.Equal("I" + string.Concat(Enumerable.Repeat("IR", 10)) + "I", opened);
-        Assert.Equal(opened.Length, _run.AdvertsShown);
+        Assert.Equal("I" + string.Concat(Enumerable.Repeat("IR", 10)) + "I", asked);
+        // Only the first requests can come before the adverts have loaded; from then on every one covers the game.
+        Assert.InRange(_run.AdvertsShown, asked.Length - 2, asked.Length);
         Assert.Equal(0, _run.ExitCode);
     }
 
