@@ -54,7 +54,8 @@ public sealed class GameOptions
         Exit codes:
           0  every requested mission completed (or the frames ran out without autoplay)
           1  a mission failed or had no outcome (the per-mission lines say which)
-          2  bad usage: an unknown option or scene, a mission number the map does not have, or no window could open
+          2  cannot run: an unknown option or scene, a mission number the map does not have, a data folder in use
+             or unusable, or no window could open
           3  a component error that strict mode caught (the last line names it)
         """;
 

@@ -12,7 +12,7 @@ public static class ExitCodes
     public const int Ok = 0;
     /// <summary>A mission failed or had no outcome; the per-mission lines say which.</summary>
     public const int MissionNotCompleted = 1;
-    /// <summary>Bad usage: an unknown option or scene, a mission number the map does not have, no window.</summary>
+    /// <summary>Cannot run: an unknown option or scene, a mission number the map does not have, a data folder in use, no window.</summary>
     public const int Usage = 2;
     /// <summary>A component error that strict mode caught.</summary>
     public const int ComponentError = 3;
