@@ -14,6 +14,12 @@ public sealed class ThrowsWhenFast : Component
     }
 }
 
+/// <summary>Fails in every frame.</summary>
+public sealed class ThrowsEveryFrame : Component
+{
+    protected override void OnFrame() => throw new InvalidOperationException("again");
+}
+
 /// <summary>Whole command-line runs: their exit codes, and what they print on the terminal.</summary>
 public sealed class CommandLineRunTests : IDisposable
 {
@@ -78,6 +84,27 @@ public sealed class CommandLineRunTests : IDisposable
         Assert.Equal(3, run.Code);
         Assert.Matches(@"^Strict run stopped after 1 component error\(s\); the first: Error in ThrowsWhenFast\.OnFrame on Saboteur: InvalidOperationException: too fast for this test$", run.ErrLines[^1]);
         Assert.DoesNotContain("mission 1: completed", run.Out);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Strict_stops_a_plain_run_at_the_first_error_and_without_it_the_run_goes_on_and_counts(bool strict)
+    {
+        string[] args = strict ? ["--scene", "Empty", "--frames", "30", "--strict"] : ["--scene", "Empty", "--frames", "30"];
+        var run = Session(args, registerScenes: () => SceneManager.Register("Empty", scene => scene.CreateObject("Saboteur").AddComponent<ThrowsEveryFrame>()));
+        if (strict)
+        {
+            Assert.Equal(3, run.Code);
+            Assert.Equal(2, run.ErrLines.Length);
+            Assert.EndsWith("Error in ThrowsEveryFrame.OnFrame on Saboteur: InvalidOperationException: again", run.ErrLines[^1]);
+        }
+        else
+        {
+            Assert.Equal(0, run.Code);
+            Assert.Equal(30, run.ErrLines.Count(l => l == "Error in ThrowsEveryFrame.OnFrame on Saboteur: InvalidOperationException: again"));
+            Assert.StartsWith("WARN 30 component error(s) during the run; the first: Error in ThrowsEveryFrame.OnFrame", run.ErrLines[^1]);
+        }
     }
 
     private static object? AddThrower(Scene scene)
