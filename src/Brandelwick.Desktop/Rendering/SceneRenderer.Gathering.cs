@@ -28,7 +28,11 @@ public sealed unsafe partial class SceneRenderer
         if (sig != _staticSignature)
         {
             _staticSignature = sig;
-            RebuildStatic();
+            if (!TryAdoptAhead(sig)) RebuildStatic();
+        }
+        else
+        {
+            PrepareAhead();
         }
     }
 
@@ -50,7 +54,7 @@ public sealed unsafe partial class SceneRenderer
                     if (info.Merge)
                     {
                         _static.Add(r);
-                        sig = sig * 31 + obj.Id * 7919L + obj.Transform.Version;
+                        sig += StaticMark(obj);
                     }
                     else
                     {

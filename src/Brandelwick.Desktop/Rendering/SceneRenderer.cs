@@ -96,6 +96,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         ClearChunks();
+        _ahead?.Discard();
+        _ahead = null;
         Raylib.UnloadMesh(_skyMesh);
         Raylib.UnloadMesh(_disc);
         Raylib.UnloadMesh(_column);

@@ -78,6 +78,8 @@ public static class GameWindow
         var scale = new RenderScale(Environment.GetEnvironmentVariable("BRANDELWICK_RENDER_SCALE") == "auto");
         var shots = options.ScreenshotsDir != null ? new Screenshots(options.ScreenshotsDir) : null;
         var launch = new LaunchTimes();
+        // A frame must not stop for a full collection of the heap a big scene leaves behind; those run beside it.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         renderer.CameraPath = CameraPathFor(Environment.GetEnvironmentVariable("BRANDELWICK_CAMERA_PATH"), renderer);
         bool scripted = options.Frames != null || options.Autoplay != null;
         App.AddressOpened += address => OpenAddress(address, scripted);
@@ -141,6 +143,8 @@ public static class GameWindow
             scale.Frame(frameMs);
             session.Perf?.Frame(frameMs, renderer.DrawCalls + ui.Batches, scale.Scale);
             launch.Frame(frameMs);
+            // Once the garage shows, what driving will run is compiled beside it.
+            if (launch.GarageShown) JitWarmup.Start();
         }
 
         int fw = Raylib.GetScreenWidth(), fh = Raylib.GetScreenHeight();

@@ -15,6 +15,9 @@ public sealed class LaunchTimes
 
     private readonly DateTime _launched = Process.GetCurrentProcess().StartTime;
     private bool _garageSeen;
+
+    /// <summary>True once the first garage frame was shown.</summary>
+    public bool GarageShown => _garageSeen;
     private bool _playing;
     private bool _done;
     private int _drivingFrames;

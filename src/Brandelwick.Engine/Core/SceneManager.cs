@@ -100,6 +100,9 @@ public static class SceneManager
 
     public static Scene ActiveScene => Runtime.ActiveScene;
 
+    /// <summary>A scene built in the background and waiting to take over; null while none is built.</summary>
+    public static Scene? WaitingScene => s_loads.Count > 0 && s_loads[0].IsBuilt ? s_loads[0].Scene : null;
+
     /// <summary>Replaces the active scene at the end of this frame.</summary>
     public static void Load(string name)
     {
