@@ -14,7 +14,7 @@ dotnet build src/Brandelwick.Desktop -c Release --nologo -v q >/dev/null
 # Multisampling off, as the game itself starts where no GPU is found (kept explicit for machines that have one).
 BRANDELWICK_MSAA=${BRANDELWICK_MSAA:-0} BRANDELWICK_CAMERA_PATH=orbit xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet src/Brandelwick.Desktop/bin/Release/net10.0/Brandelwick.Desktop.dll \
-  --scene GamePlay --frames "$frames" --perf "$out" --services off --data-dir "$data" >"$data/log.txt" 2>&1
+  --scene GamePlay --frames "$frames" --perf "$out" --services off --verbose --data-dir "$data" >"$data/log.txt" 2>&1
 grep 'Window:' "$data/log.txt" || true
 python3 - "$out" <<'PY'
 import json, sys
