@@ -19,8 +19,6 @@ public sealed unsafe partial class SceneRenderer
     public int StaticChunkCount => _chunks.Count;
     /// <summary>Vertices of merged scenery sent to be drawn, summed over every frame so far (the window bench reads it).</summary>
     public long StaticVerticesDrawn { get; private set; }
-    /// <summary>Vertices of merged scenery sent to be drawn, summed over every frame so far (the window bench reads it).</summary>
-    public long StaticVerticesDrawn { get; private set; }
     /// <summary>Bumped whenever the merged scenery is rebuilt (the minimap redraws then).</summary>
     public int StaticVersion { get; private set; }
     /// <summary>Middle and size of the static scenery, for camera paths.</summary>
@@ -255,7 +253,6 @@ public sealed unsafe partial class SceneRenderer
             var chunk = _chunks[_chunkOrder[k]];
             Raylib.DrawMesh(chunk.Mesh, chunk.Detail == ChunkDetail.Backdrop ? _scenery.Material : _sceneryCorner.Material, Matrix4x4.Identity);
             DrawCalls++;
-            StaticVerticesDrawn += chunk.Mesh.VertexCount;
             StaticVerticesDrawn += chunk.Mesh.VertexCount;
         }
     }
