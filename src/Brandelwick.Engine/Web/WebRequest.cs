@@ -103,8 +103,9 @@ public sealed class WebRequest : IPendingOperation
     {
         Interlocked.Increment(ref StartedCount);
         s_inFlight[this] = Stopwatch.GetTimestamp();
-        // The whole request runs off the game's thread, its first steps too.
-        _ = Task.Run(RunAsync);
+        // The whole request runs off the game's thread, its first steps too; its time runs from here.
+        var timeout = new CancellationTokenSource(Timeout);
+        _ = Task.Run(() => RunAsync(timeout));
         return this;
     }
 
@@ -126,9 +127,9 @@ public sealed class WebRequest : IPendingOperation
         }
     }
 
-    private async Task RunAsync()
+    private async Task RunAsync(CancellationTokenSource timeout)
     {
-        using var timeout = new CancellationTokenSource(Timeout);
+        using var owned = timeout;
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
