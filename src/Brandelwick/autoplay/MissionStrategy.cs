@@ -43,7 +43,8 @@ public abstract class MissionStrategy
         _distance.Clear();
         C.Group.GetComponentsInChildren(_distance, includeInactive: false);
         for (int i = 0; i < _distance.Count; i++) AddStart(_distance[i].Object.GetComponent<TriggerVolume>());
-        Goal = C.Group.GetComponentInChildren<Mission_handler>();
+        // A course keeps its goal away until the last checkpoint, so look among the hidden too.
+        Goal = C.Group.GetComponentInChildren<Mission_handler>(includeInactive: true);
         OnBegin();
     }
 

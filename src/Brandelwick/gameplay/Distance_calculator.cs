@@ -131,6 +131,12 @@ public class Distance_calculator : Component
 
     public void Distance()
     {
+        // Once the mission has an outcome nothing is measured: a gap opening after the goal must not count.
+        if (canvas_handler.Mission_Completed_bool || canvas_handler.Mission_failed_bool)
+        {
+            start_calculate = false;
+            return;
+        }
         if (!Player.Exists() || !opponent.Exists()) return;
         distance = Vector3.Distance(Player.Transform.Position, opponent.Transform.Position);
         int shown = Whole(distance);
@@ -150,7 +156,7 @@ public class Distance_calculator : Component
         if (distance > FollowFailDistance)
         {
             opponent?.SetActive(false);
-            Canvas_Handler?.Mission_Failed_Fn();
+            Canvas_Handler?.Mission_Failed_Fn(FailReasons.TooFarBehind);
             Canvas_Handler?.Mission_Failed_sound();
             SetOpponentDriving(false);
             start_calculate = false;
@@ -200,7 +206,7 @@ public class Distance_calculator : Component
         if (distance > KeepWithinDistance)
         {
             PlayerController()?.StopEngine();
-            Canvas_Handler?.Mission_Failed_Fn();
+            Canvas_Handler?.Mission_Failed_Fn(FailReasons.TooFarAway);
             Canvas_Handler?.Mission_Failed_sound();
             start_calculate = false;
         }

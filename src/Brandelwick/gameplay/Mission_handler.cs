@@ -53,7 +53,7 @@ public class Mission_handler : Component
             RacePos++;
             if (RacePos >= 3 && canvas_handler.mission_continue)
             {
-                Canvas_Handler?.Mission_Failed_Fn();
+                Canvas_Handler?.Mission_Failed_Fn(FailReasons.RivalsFirst);
                 Canvas_Handler?.Mission_Failed_sound();
             }
         }

@@ -49,7 +49,7 @@ public class Water_behave : Component
         Schedule("Off_split", 1f);
         if (canvas_handler.mission_continue)
         {
-            Canvas_Handler?.Mission_Failed_Fn();
+            Canvas_Handler?.Mission_Failed_Fn(FailReasons.Water);
             Canvas_Handler?.Mission_Failed_sound();
             respawn_at_mission = true;
         }
@@ -98,6 +98,8 @@ public class Water_behave : Component
     {
         blackScreen?.SetActive(false);
         if (!Player.Exists()) return;
+        // An empty tank stays empty: the out-of-fuel panel, not the splash, decides when the engine runs again.
+        if (Canvas_Handler != null && Canvas_Handler.fuelEndPanel.Shown()) return;
         (Player.GetComponent<VehicleController>() ?? Player.GetComponentInChildren<VehicleController>())?.StartEngine();
     }
 

@@ -68,6 +68,8 @@ public class canvas_handler : Component
     public SceneObject? fuel_bar;
     /// <summary>The gauge on the out-of-fuel panel.</summary>
     public Image? fuel_panel_fill;
+    /// <summary>The failed panel's line that says why the mission was lost.</summary>
+    public Text? fail_reason_text;
 
     // Cached partners, found once.
     private VehicleController? _vehicle;
@@ -192,6 +194,8 @@ public class canvas_handler : Component
     private void BackKeyCheck()
     {
         if (!Input.BackKeyDown) return;
+        // Time runs behind the black screen to clear it; a dialog opened under it would stop that for good.
+        if (blackScreen.Shown()) return;
         if (Pause_Panel.Shown())
         {
             Pause_Resume();
@@ -372,9 +376,15 @@ public class canvas_handler : Component
         if (stored < i || stored == Keys.StarDefault) Prefs.SetInt(key, i);
     }
 
-    public void Mission_Failed_Fn()
+    public void Mission_Failed_Fn() => Mission_Failed_Fn(FailReasons.Generic);
+
+    /// <summary>Fails the running mission and tells the player why.</summary>
+    public void Mission_Failed_Fn(string reason)
     {
         if (!mission_continue) return;
+        // A goal already reached wins; a later failure (a tick at 0:00, a gap opening after the goal) does not undo it.
+        if (Mission_Completed_bool) return;
+        if (fail_reason_text != null) fail_reason_text.Value = reason;
         M_failed_Panel?.SetActive(true);
         GamePlay?.SetActive(false);
         Mission_failed_bool = true;

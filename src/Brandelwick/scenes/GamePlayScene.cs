@@ -288,9 +288,9 @@ public static class GamePlayScene
         dist.SetActive(false);
         c.DistanceTextObj = dist;
 
-        var counter = Ui.Panel(hud, "MaxDistanceText", Ui.TopLeft, new Vector2(300, 60), new Vector2(112, 90), blocksClicks: false);
-        Ui.Text(counter, "Value", "00", Ui.Right, new Vector2(90, 60), new Vector2(-16, 0), fontSize: 34, align: TextAlign.Right, bold: true);
-        Ui.Text(counter, "Label", "", Ui.Left, new Vector2(200, 60), new Vector2(16, 0), fontSize: 22, align: TextAlign.Left);
+        var counter = Ui.Panel(hud, "MaxDistanceText", Ui.TopLeft, new Vector2(320, 60), new Vector2(112, 90), blocksClicks: false);
+        Ui.Text(counter, "Value", "00", Ui.Right, new Vector2(130, 60), new Vector2(-16, 0), fontSize: 34, align: TextAlign.Right, bold: true);
+        Ui.Text(counter, "Label", "", Ui.Left, new Vector2(170, 60), new Vector2(16, 0), fontSize: 22, align: TextAlign.Left);
         counter.SetActive(false);
         c.MAxDistanceTextObj = counter;
 
@@ -379,7 +379,7 @@ public static class GamePlayScene
 
         var failed = Ui.FullPanel(canvas, "FailedPanel", Dim);
         var fcard = Card(failed, "MISSION FAILED", new Vector2(680, 360));
-        Ui.Text(fcard, "Message", "Better luck next time.", Ui.Center, new Vector2(560, 50), new Vector2(0, -20), fontSize: 28);
+        c.fail_reason_text = Ui.Text(fcard, "Message", FailReasons.Generic, Ui.Center, new Vector2(600, 50), new Vector2(0, -20), fontSize: 30, bold: true);
         Ui.Button(fcard, "Restart", "RESTART", c, nameof(canvas_handler.Restart_Mission), Ui.BottomLeft, new Vector2(240, 70), new Vector2(40, -30), Ui.GoColor).IsDefault = true;
         Ui.Button(fcard, "Continue", "CONTINUE", c, nameof(canvas_handler.Continue), Ui.BottomRight, new Vector2(240, 70), new Vector2(-40, -30));
         failed.SetActive(false);
@@ -448,7 +448,7 @@ public static class GamePlayScene
         var gauge = Ui.FilledBar(panel, "Gauge", Ui.Center, new Vector2(480, 34), new Vector2(0, -40), new Color(0.95f, 0.6f, 0.1f), 0f);
         Ui.Text(panel, "Message", "Refuelling...", Ui.Center, new Vector2(600, 40), new Vector2(0, 20), fontSize: 26);
         Ui.Image(panel, "Icon", Ui.Center, new Vector2(64, 64), new Vector2(-300, -40), icon: "fuel");
-        Ui.Button(panel, "RefillAdvert", "REFILL + BONUS", null, null, Ui.Center, new Vector2(240, 70), new Vector2(140, 120), fontSize: 22);
+        Ui.Button(panel, "RefillAdvert", "FILL UP", null, null, Ui.Center, new Vector2(240, 70), new Vector2(140, 120), fontSize: 22);
         panel.SetActive(false);
         c.fuelEndPanel = panel;
         c.fuel_panel_fill = gauge;

@@ -84,7 +84,7 @@ public static class MissionGroups
         }
         if (m.Spawner is { } spawnerAt) BuildChase(scene, group, spawnerAt, m.SpawnerYaw);
         SceneObject[]? gifts = m.Gifts.Count > 0 ? BuildGifts(scene, group, m.Gifts) : null;
-        if (m.Checkpoints.Count > 0) BuildCourse(scene, group, m.Checkpoints);
+        Handle_checkPoint? course = m.Checkpoints.Count > 0 ? BuildCourse(scene, group, m.Checkpoints) : null;
         if (m.Opponent != null)
         {
             var car = BuildCar(scene, group, "Opponent", m.Opponent, OpponentTag);
@@ -97,7 +97,16 @@ public static class MissionGroups
                 racers[i] = BuildCar(scene, group, "RaceCar_" + Num(i), m.Racers[i], "RaceCar");
             c.RaceCar = racers;
         }
-        if (m.Goal != null) BuildGoal(scene, group, m.Goal, m.GoalRule ?? m.Number);
+        if (m.Goal != null)
+        {
+            var goal = BuildGoal(scene, group, m.Goal, m.GoalRule ?? m.Number);
+            if (course != null)
+            {
+                // "Through ten checkpoints in order, then reach the goal": the course arms the goal at the end.
+                goal.SetActive(false);
+                course.goal = goal;
+            }
+        }
         if (m.Fuel) BuildFuel(scene, c, group);
         if (m.Arrow && m.Spawner == null)
         {
@@ -177,7 +186,7 @@ public static class MissionGroups
 
     // ---------------------------------------------------------------- checkpoint course
 
-    private static void BuildCourse(Scene scene, SceneObject group, List<MissionData.Gate> gates)
+    private static Handle_checkPoint BuildCourse(Scene scene, SceneObject group, List<MissionData.Gate> gates)
     {
         var root = scene.CreateObject("Course", group);
         var course = root.AddComponent<Handle_checkPoint>();
@@ -208,11 +217,12 @@ public static class MissionGroups
             points[i] = empty;
         }
         course.CheckPoints = points;
+        return course;
     }
 
     // ---------------------------------------------------------------- goal
 
-    private static void BuildGoal(Scene scene, SceneObject group, MissionData.Box box, int mission)
+    private static SceneObject BuildGoal(Scene scene, SceneObject group, MissionData.Box box, int mission)
     {
         var goal = Trigger(scene, group, "Goal", box);
         goal.Tag = TargetTag;
@@ -224,6 +234,7 @@ public static class MissionGroups
         var pillar = scene.CreateObject("Pillar", goal);
         pillar.Transform.LocalPosition = new Vector3(0, -box.Center.Y + 8f, 0);
         Named(Look(pillar, MeshShape.Named, new Vector3(3f, 16f, 3f), GoalColor, emissive: true), "beacon");
+        return goal;
     }
 
     // ---------------------------------------------------------------- cars

@@ -76,6 +76,18 @@ public sealed class RespawnTests : IDisposable
     }
 
     [Fact]
+    public void A_fall_with_an_empty_tank_does_not_start_the_engine_at_the_end_of_the_black_screen()
+    {
+        _f.Load();
+        _f.C.fuelEndPanel!.SetActive(true);
+        FallIn();
+        _f.Host.RunSeconds(4.2f);
+        Assert.False(_f.C.blackScreen.Shown());
+        Assert.False(_f.Vehicle.EngineRunning);
+        Assert.True(_f.C.fuelEndPanel.Shown());
+    }
+
+    [Fact]
     public void A_fall_after_the_mission_ended_does_not_fail_again_and_uses_the_shore()
     {
         _f.Load();

@@ -214,5 +214,32 @@ public sealed class DistanceTests : IDisposable
         _f.Group.SetActive(true);
         for (int i = 0; i < cars.Length; i++) Assert.Equal(new Vector3(20 * i, 0, 600), cars[i].Transform.Position);
     }
-}
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(10)]
+    public void Nothing_is_measured_after_the_goal(int missionNo)
+    {
+        Load(missionNo);
+        Away(30, 10);
+        Assert.Equal(30f, Distance_calculator.max_distance, 1);
+        // The goal was reached (its rating is due a second later); the opponent then pulls away.
+        canvas_handler.Mission_Completed_bool = true;
+        Away(70, 30);
+        Assert.Equal(30f, Distance_calculator.max_distance, 1);
+        Assert.False(_f.Controller.M_failed_Panel!.ActiveSelf);
+        Assert.Equal(0, _f.Played(_f.Failed));
+        Assert.True(canvas_handler.mission_continue);
+    }
+
+    [Theory]
+    [InlineData(2, 160f, FailReasons.TooFarBehind)]
+    [InlineData(4, 60f, FailReasons.TooFarAway)]
+    public void The_failed_panel_says_why(int missionNo, float distance, string reason)
+    {
+        Load(missionNo);
+        Away(distance, 2);
+        Assert.True(_f.Controller.M_failed_Panel!.ActiveSelf);
+        Assert.Equal(reason, _f.FailReason);
+    }
+}

@@ -150,4 +150,51 @@ public sealed class MissionHandlerTests : IDisposable
         Assert.Equal(0, _goal.RacePos);
         Assert.Equal(0, _goal.stars);
     }
+
+    [Fact]
+    public void The_goal_reached_while_the_count_shows_0_00_wins()
+    {
+        Load(1, countdown: 3);
+        _f.DriveTo(new Vector3(0, 0, 150), 60 * 3 + 30); // the display shows 0:00
+        Assert.Equal(0, _timer!.CountDown);
+        _f.DriveTo(GoalAt);
+        _f.Host.RunSeconds(2f);
+        Assert.True(_f.Controller.M_complete_Panel!.ActiveSelf);
+        Assert.False(_f.Controller.M_failed_Panel!.ActiveSelf);
+        Assert.Equal(0, _f.Played(_f.Failed));
+        Assert.Equal(1, Prefs.GetInt("StarM2", 4));
+    }
+
+    [Fact]
+    public void A_failure_reported_between_the_goal_and_its_rating_changes_nothing()
+    {
+        Load(1);
+        _f.DriveTo(new Vector3(0, 0, 150));
+        _f.DriveTo(GoalAt);
+        // The car rolls on into the water, or a rule still measuring reports a loss, before the rating is due.
+        _f.Controller.Mission_Failed_Fn(FailReasons.Water);
+        Assert.False(_f.Controller.M_failed_Panel!.ActiveSelf);
+        _f.Host.RunSeconds(1.1f);
+        Assert.True(_f.Controller.M_complete_Panel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, FailReasons.TimeUp)]
+    [InlineData(5, FailReasons.RivalsFirst)]
+    public void The_failed_panel_says_why(int missionNo, string reason)
+    {
+        Load(missionNo, withTimer: missionNo != 5, countdown: 1, raceCars: missionNo == 5 ? 3 : 0);
+        if (missionNo == 5)
+            foreach (var car in _cars)
+            {
+                car.Transform.Position = GoalAt;
+                _f.Host.Step();
+                car.Transform.Position = new Vector3(80, 0, 0);
+                _f.Host.Step();
+            }
+        else
+            _f.DriveTo(new Vector3(0, 0, 150), 60 * 3);
+        Assert.True(_f.Controller.M_failed_Panel!.ActiveSelf);
+        Assert.Equal(reason, _f.FailReason);
+    }
 }
