@@ -74,6 +74,9 @@ public sealed class Database
                 colour TEXT NOT NULL,
                 banner_file TEXT NOT NULL UNIQUE,
                 banner_version INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS advert_caps (
+                name TEXT PRIMARY KEY,
+                seconds REAL NOT NULL);
             CREATE TABLE IF NOT EXISTS slots (
                 slot_id TEXT PRIMARY KEY,
                 screen INTEGER NOT NULL,
@@ -104,6 +107,18 @@ public sealed class Database
                 reader.GetInt64(8) != 0));
         }
         return games;
+    }
+
+    /// <summary>The frequency caps the configuration answer hands to the game (name to seconds); the maker edits the table.</summary>
+    public IReadOnlyDictionary<string, double> ReadAdvertCaps()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name, seconds FROM advert_caps ORDER BY name";
+        var caps = new Dictionary<string, double>(StringComparer.Ordinal);
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) caps[reader.GetString(0)] = reader.GetDouble(1);
+        return caps;
     }
 
     public void AddRegistration(string name, string packageName, string tokenNo, DateTimeOffset receivedAt)

@@ -16,7 +16,12 @@ public sealed partial class AllMissionsRun : IDisposable
         var console = Console.Out;
         Console.SetOut(output);
         int adverts = 0;
-        void Opened(Engine.Ads.AdOverlay _) => adverts++;
+        void Opened(Engine.Ads.AdOverlay _)
+        {
+            adverts++;
+            AdvertTimes.Add(Engine.Ads.AdCaps.Now);
+            if (GameTime.TimeScale == 0f) AdvertsWhilePaused++;
+        }
         Engine.Ads.AdOverlay.Opened += Opened;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         try { ExitCode = Desktop.Program.Main(new[] { "--headless", "--autoplay", "all", "--data-dir", DataDir }); }
@@ -46,6 +51,9 @@ public sealed partial class AllMissionsRun : IDisposable
     public double WallSeconds { get; }
     /// <summary>Full-screen adverts that came up during the run.</summary>
     public int AdvertsShown { get; }
+    /// <summary>Seconds of the run's clock at which each advert came up.</summary>
+    public List<double> AdvertTimes { get; } = new();
+    public int AdvertsWhilePaused { get; private set; }
     public string Output { get; }
     /// <summary>The result line of each mission played, by mission number.</summary>
     public Dictionary<int, string> Lines { get; } = new();
@@ -114,6 +122,18 @@ public sealed class AllMissionsTests
         Assert.Contains("HandleAdLoaded event received", _run.Output);
         Assert.True(_run.AdvertsShown > 0, "no advert came up");
         Assert.Equal(0, _run.ExitCode);
+    }
+
+    [Fact]
+    public void Full_screen_adverts_keep_to_the_caps_of_the_default_services()
+    {
+        var t = _run.AdvertTimes;
+        double shortest = Enumerable.Range(1, Math.Max(0, t.Count - 1)).Select(i => t[i] - t[i - 1]).DefaultIfEmpty(double.NaN).Min();
+        Console.WriteLine($"adverts shown: {t.Count}; first at {t.FirstOrDefault():0.0} s; shortest gap {shortest:0.0} s; run {t.LastOrDefault():0.0} s");
+        Assert.True(t.Count >= 2, "fewer than two adverts: the caps cannot be seen");
+        Assert.True(t[0] >= 60, $"first advert at {t[0]:0.0} s");
+        Assert.True(shortest >= 90, $"two adverts {shortest:0.0} s apart");
+        Assert.Equal(0, _run.AdvertsWhilePaused);
     }
 
     [Fact]

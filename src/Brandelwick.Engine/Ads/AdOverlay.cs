@@ -110,6 +110,8 @@ public sealed class AdOverlay
     {
         var current = Current;
         if (current == null) return;
+        // The back key closes the advert once its close button is shown, as it closes the game's own panels.
+        if (Input.BackKeyDown && current.Close()) return;
         current.Elapsed += unscaledDelta;
         if (current.Format == AdFormat.Rewarded && !current._rewarded && current.Elapsed >= RewardedLength)
         {
@@ -128,6 +130,7 @@ public sealed class AdOverlay
     private void Open()
     {
         ShownCount++;
+        AdCaps.NoteShown();
         BuildView();
         Refresh();
         Opened?.Invoke(this);
@@ -154,7 +157,7 @@ public sealed class AdOverlay
             _shownSecond = second;
             _countdownText!.Value = Format == AdFormat.Interstitial
                 ? (second > 0 ? "Close in " + second.ToString(CultureInfo.InvariantCulture) : "")
-                : (second > 0 ? "Reward in " + second.ToString(CultureInfo.InvariantCulture) : "Reward earned");
+                : (second > 0 ? "Video ends in " + second.ToString(CultureInfo.InvariantCulture) : "");
         }
         if (_close!.ActiveSelf != CanClose) _close.SetActive(CanClose);
         if (_skip!.ActiveSelf != CanSkip) _skip.SetActive(CanSkip);

@@ -54,6 +54,7 @@ public static class AdServer
         s_loads.Clear();
         AdOverlay.Reset();
         SecondAdNetwork.Reset();
+        AdCaps.Reset();
     }
 
     private static AdCreative? Read(string id, WebRequest request, out string error)
