@@ -332,22 +332,21 @@ public static class MeshShapes
 
     // ------------------------------------------------------------------ markers
 
+    /// <summary>
+    /// A round pointer: a shaft and a cone head, with a darker back to the head so its shape reads from behind.
+    /// The nose dips a little so that a chase camera above and behind sees its length, not just its back.
+    /// </summary>
     private static void Arrow(MeshBuilder b, Vector3 s)
     {
         var c = b.C(Color.White, true);
-        float hz = s.Z / 2, hx = s.X / 2, hy = s.Y / 2;
-        float shaftW = hx * 0.42f, headStart = hz * 0.05f;
-        // Shaft (a flat box) and a wedge head, both with thickness.
-        b.Box(new Vector3(0, 0, (-hz + headStart) / 2), new Vector3(shaftW * 2, s.Y, headStart + hz), c);
-        var tip = new Vector3(0, 0, hz);
-        var l = new Vector3(-hx, 0, headStart);
-        var r = new Vector3(hx, 0, headStart);
-        var up = new Vector3(0, hy, 0);
-        b.TriangleToward(l + up, r + up, tip + up, Vector3.UnitY, c);
-        b.TriangleToward(l - up, r - up, tip - up, -Vector3.UnitY, c);
-        b.QuadToward(l - up, l + up, tip + up, tip - up, new Vector3(-1, 0, 1), c);
-        b.QuadToward(tip - up, tip + up, r + up, r - up, new Vector3(1, 0, 1), c);
-        b.QuadToward(r - up, r + up, l + up, l - up, -Vector3.UnitZ, c);
+        var back = b.C(new Color(0.72f, 0.72f, 0.72f), true);
+        float hz = s.Z / 2, r = MathF.Min(s.X, s.Y) / 2;
+        float headStart = hz * 0.1f;
+        var saved = b.Transform;
+        b.SetTransform(Matrix4x4.CreateRotationX(28f * MathF.PI / 180f) * saved);
+        b.Cylinder(new Vector3(0, 0, (-hz + headStart) / 2), r * 0.42f, headStart + hz, 2, 12, c, back);
+        b.Cylinder(new Vector3(0, 0, (headStart + hz) / 2), r, hz - headStart, 2, 16, c, back, topRadius: 0f);
+        b.SetTransform(saved);
     }
 
     private static void Beacon(MeshBuilder b, Vector3 s)

@@ -12,6 +12,89 @@ public sealed unsafe partial class SceneRenderer
 {
     private const int LabelSize = 128;
     private readonly RenderTexture2D[] _labels = new RenderTexture2D[20];
+    private readonly List<(SceneObject Target, TargetKind Kind)> _targets = new();
+    private Ui.Fonts? _fonts;
+    private int _shownMetres = -1;
+    private string _metresText = "";
+
+    private static EColor TargetColor(TargetKind kind) => kind switch
+    {
+        TargetKind.Lead => new EColor(0.3f, 1f, 0.45f),
+        TargetKind.Rival => new EColor(1f, 0.3f, 0.3f),
+        _ => new EColor(0.25f, 0.9f, 1f),
+    };
+
+    /// <summary>
+    /// The running mission's targets (the arrow's, the car to stay near, the rivals): a light column that rises over
+    /// the buildings and a diamond above the target drawn over everything, so it is found from anywhere.
+    /// </summary>
+    private void DrawTargets(Vector3 eye, float time)
+    {
+        MissionTargets.Collect(_controller, _targets);
+        if (_targets.Count == 0) return;
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.DisableDepthMask();
+        SetFlags(1f, 0f);
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            var (t, kind) = _targets[i];
+            var p = t.Transform.Position;
+            float near = Math.Clamp((Vector3.Distance(p, eye) - 12f) / 30f, 0f, 1f);
+            if (near <= 0f) continue;
+            var c = TargetColor(kind);
+            float pulse = (0.7f + 0.3f * MathF.Sin(time * 4f + i)) * near;
+            SetColor(new EColor(c.R * pulse, c.G * pulse, c.B * pulse, 0.5f));
+            var m = Matrix4x4.CreateScale(1.4f, 45f, 1.4f) * Matrix4x4.CreateTranslation(new Vector3(p.X, MathF.Min(p.Y, 1f) - 1f, p.Z));
+            Raylib.DrawMesh(_column, _material, Matrix4x4.Transpose(m));
+            DrawCalls++;
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        // The diamonds last and without the depth test: seen through whatever stands between.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            var (t, kind) = _targets[i];
+            var p = t.Transform.Position;
+            float dist = Vector3.Distance(p, eye);
+            float half = Math.Clamp(dist * 0.018f, 0.9f, 9f);
+            float bob = 0.4f * MathF.Sin(time * 2.5f + i);
+            SetColor(TargetColor(kind));
+            var m = Matrix4x4.CreateScale(half) * Matrix4x4.CreateRotationY(time * 1.5f)
+                * Matrix4x4.CreateTranslation(p + new Vector3(0, 4.5f + 1.6f * half + bob, 0));
+            Raylib.DrawMesh(_diamond, _material, Matrix4x4.Transpose(m));
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        SetFlags(0f, 0f);
+    }
+
+    /// <summary>
+    /// Screen-space readouts of the world markers, drawn over the 3D view at full size: the distance to the arrow's
+    /// target beside the arrow ("120 m").
+    /// </summary>
+    public void DrawScreenMarkers(int width, int height)
+    {
+        var fonts = _fonts;
+        var c = _controller;
+        if (fonts == null || c == null) return;
+        int metres = MissionTargets.ArrowDistance(c);
+        if (metres < 0 || !WorldToScreen(c.Arrow!.Transform.Position, width, height, out var at, out _)) return;
+        if (metres != _shownMetres)
+        {
+            _shownMetres = metres;
+            _metresText = metres.ToString(CultureInfo.InvariantCulture) + " m";
+        }
+        float size = Math.Clamp(height * 0.045f, 18f, 44f);
+        var m = fonts.Measure(_metresText, size, true);
+        var pos = at + new Vector2(size * 1.6f, -m.Y / 2);
+        var box = new Rectangle(pos.X - size * 0.35f, pos.Y - size * 0.12f, m.X + size * 0.7f, m.Y + size * 0.24f);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, new RColor(12, 16, 22, 190));
+        var text = fonts.Bytes(_metresText);
+        fonts.Draw(text, 0, text.Length - 1, pos, size, true, new RColor(255, 255, 255, 255));
+    }
 
     /// <summary>Light pillars over the open mission points, visible from across the map.</summary>
     private void DrawBeacons(float time)
@@ -42,6 +125,7 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>Number badges for the mission points, drawn once into textures (1..LabelCount).</summary>
     public void LoadLabels(Ui.Fonts fonts)
     {
+        _fonts = fonts;
         for (int i = 0; i < _labels.Length; i++)
         {
             var rt = Raylib.LoadRenderTexture(LabelSize, LabelSize);

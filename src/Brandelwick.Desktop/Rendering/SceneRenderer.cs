@@ -21,7 +21,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private SceneryShader _scenery = null!, _sceneryCorner = null!;
     private Material _material;
     private Material _skyMaterial;
-    private Mesh _skyMesh, _disc, _column;
+    private Mesh _skyMesh, _disc, _column, _diamond;
     private Texture2D _noise;
     private readonly Dictionary<MeshKey, Mesh> _meshes = new();
     private readonly Dictionary<MeshRenderer, RendererInfo> _info = new(ReferenceEqualityComparer.Instance);
@@ -89,6 +89,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         b.Clear();
         b.Cylinder(new Vector3(0, 0.5f, 0), 0.5f, 1f, 1, 16, MeshBuilder.Pack(EColor.White, true), MeshBuilder.Pack(EColor.White, true), 0.35f);
         _column = b.Upload()[0];
+        b.Clear();
+        b.Sphere(Vector3.Zero, new Vector3(0.7f, 1.2f, 0.7f), 2, 4, MeshBuilder.Pack(EColor.White, true));
+        _diamond = b.Upload()[0];
     }
 
     public void Dispose()
@@ -99,6 +102,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_skyMesh);
         Raylib.UnloadMesh(_disc);
         Raylib.UnloadMesh(_column);
+        Raylib.UnloadMesh(_diamond);
         foreach (var l in _labels) if (l.Id != 0) Raylib.UnloadRenderTexture(l);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
@@ -147,6 +151,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         DrawSky(view, time);
         DrawShadows();
         DrawBeacons(time);
+        DrawTargets(view.Eye, time);
         DrawSplashes(time);
         DrawTransparent();
         DrawLabels(view.Eye, view.Right, view.Up);

@@ -74,17 +74,28 @@ public static class GameWindow
         ui.CustomDraw = minimap.TryDraw;
         var sound = new SoundSystem();
         sound.Start();
-        var input = new InputBridge();
+        using var input = new InputBridge();
         // Drawing smaller only pays where filling pixels is the cost (a weak GPU); under a software renderer the
         // extra picture's wait costs more than it saves, so it is asked for, not assumed.
         var scale = new RenderScale(Environment.GetEnvironmentVariable("BRANDELWICK_RENDER_SCALE") == "auto");
-        var shots = options.ScreenshotsDir != null ? new Screenshots(options.ScreenshotsDir) : null;
+        double.TryParse(Environment.GetEnvironmentVariable("BRANDELWICK_SHOT_EVERY"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out double every);
+        var shots = options.ScreenshotsDir != null ? new Screenshots(options.ScreenshotsDir) { RepeatSeconds = Math.Max(0, every) } : null;
         var perf = options.PerfFile != null ? new PerfRecorder(options.PerfFile) : null;
         renderer.CameraPath = CameraPathFor(Environment.GetEnvironmentVariable("BRANDELWICK_CAMERA_PATH"), renderer);
         bool scripted = options.Frames != null || options.Autoplay != null;
         App.AddressOpened += address => OpenAddress(address, scripted);
 
         var pilot = Autopilot.FromOption(options.Autoplay);
+        // For pictures of the failed panel: the autopilot loses on purpose ("standstill" or "water").
+        var lose = Environment.GetEnvironmentVariable("BRANDELWICK_AUTOPLAY_LOSE") switch
+        {
+            "standstill" => Sabotage.StandStill,
+            "water" => Sabotage.IntoWater,
+            _ => Sabotage.None,
+        };
+        if (pilot != null && lose != Sabotage.None)
+            for (int m = 0; m < 20; m++) pilot.Sabotage(m, lose);
         pilot?.Attach();
         host.LoadScene(start);
         Log.Info($"Window opened at 1280x720 ({GraphicsInfo.Renderer() ?? "renderer unknown"}); scene {start}");
@@ -106,13 +117,10 @@ public static class GameWindow
             input.Poll();
             if (input.FullscreenPressed) ToggleFullscreen();
             var mouse = Raylib.GetMousePosition();
+            // Every press counts, a held one and one that went down and up between two frames alike.
+            PointerClicks.Update(mouse, input.LeftPressed, input.LeftReleased, input.QuickClicks, w, h);
             var hover = UiLayout.HitTest(mouse, w, h);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressed = hover;
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            {
-                if (pressed != null && pressed == hover) pressed.Click();
-                pressed = null;
-            }
+            pressed = PointerClicks.Pressed;
             var main = DefaultButton.Find();
             if (main != null && input.EnterPressed) main.Click();
             Raylib.SetMouseCursor(hover != null ? MouseCursor.PointingHand : MouseCursor.Default);
@@ -135,6 +143,7 @@ public static class GameWindow
             {
                 renderer.Draw(w, h);
             }
+            renderer.DrawScreenMarkers(w, h);
             ui.Hovered = hover;
             ui.Pressed = pressed;
             ui.Default = main;

@@ -131,6 +131,18 @@ public sealed class HeadlessHost : IDisposable
         return b != null;
     }
 
+    /// <summary>
+    /// A click that goes down and up before the next frame (a touchpad tap, a synthetic click), as the window hands it
+    /// on: the button under the point is clicked and the game's input sees one whole press. False when no button is there.
+    /// </summary>
+    public bool QuickClick(Vector2 point)
+    {
+        bool hit = UiLayout.HitTest(point, Options.ScreenSize.X, Options.ScreenSize.Y) != null;
+        Input.PulseMouse(point);
+        PointerClicks.Update(point, wentDown: false, wentUp: false, quickClicks: 1, Options.ScreenSize.X, Options.ScreenSize.Y);
+        return hit;
+    }
+
     public void Dispose()
     {
         Runtime.Reset();

@@ -101,9 +101,9 @@ public static class GamePlayScene
     {
         var obj = scene.CreateObject("FlyCam");
         var fly = obj.AddComponent<FlyCam>();
-        // Gentler than the component's defaults, which assume a phone's small look deltas.
+        // Looks gentler than the component's default, which assumes a phone's small look deltas; flies 40 m a second.
         fly.lookSpeed = 3f;
-        fly.moveSpeed = 1f;
+        fly.moveSpeed = 40f;
         var cam = obj.AddComponent<Camera>();
         cam.Depth = 10;
         cam.Far = 2000f;
@@ -117,10 +117,10 @@ public static class GamePlayScene
         var look = obj.AddComponent<MeshRenderer>();
         look.Shape = MeshShape.Named;
         look.Mesh = "arrow";
-        look.Size = new Vector3(1.1f, 0.35f, 2.0f);
-        look.Color = Color.FromHex("#FF5A2A");
-        look.Emissive = true;
-        obj.AddComponent<LookAtFollower>().Offset = new Vector3(0, 2.6f, 0);
+        // A lit, round pointer (shaft and cone head): its shading shows which way it points from any side.
+        look.Size = new Vector3(1.4f, 1.4f, 3.0f);
+        look.Color = Color.FromHex("#FF8A1E");
+        obj.AddComponent<LookAtFollower>().Offset = new Vector3(0, 3.0f, 0);
         obj.SetActive(false);
         return obj;
     }

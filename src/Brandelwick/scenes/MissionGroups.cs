@@ -23,6 +23,7 @@ public static class MissionGroups
     public static readonly Color RibbonColor = Color.FromHex("#F5C542");
     public static readonly Color CheckpointColor = new(0.2f, 0.9f, 1f, 0.55f);
     public static readonly Color GoalColor = new(0.25f, 1f, 0.35f, 0.6f);
+    public static readonly Color StartColor = new(1f, 1f, 1f, 0.7f);
 
     public static readonly Vector3 ChaseBoxSize = new(2.2f, 2.2f, 2.2f);
     public static readonly Vector3 ChaseBoxTrigger = new(3.6f, 3.6f, 3.6f);
@@ -70,10 +71,13 @@ public static class MissionGroups
     private static void Build(Scene scene, canvas_handler c, SceneObject group, MissionData.Mission m)
     {
         // Start triggers first: the start line puts the cars back before their drivers pick a waypoint.
+        bool gated = false;
         if (m.Countdown > 0 && m.Start != null)
         {
             var t = Trigger(scene, group, "Timer", m.Start);
             t.AddComponent<Timer>().CountDown = m.Countdown;
+            StartGate(scene, t, m.Start);
+            gated = true;
         }
         Distance_calculator? distance = null;
         if ((m.Opponent != null || m.Racers.Count > 0) && m.Start != null)
@@ -81,6 +85,7 @@ public static class MissionGroups
             var s = Trigger(scene, group, "Start", m.Start);
             distance = s.AddComponent<Distance_calculator>();
             distance.Mission_no = m.Number;
+            if (!gated) StartGate(scene, s, m.Start);
         }
         if (m.Spawner is { } spawnerAt) BuildChase(scene, group, spawnerAt, m.SpawnerYaw);
         SceneObject[]? gifts = m.Gifts.Count > 0 ? BuildGifts(scene, group, m.Gifts) : null;
@@ -100,6 +105,8 @@ public static class MissionGroups
         if (m.Goal != null)
         {
             var goal = BuildGoal(scene, group, m.Goal, m.GoalRule ?? m.Number);
+            if (m.Racers.Count > 0)
+                scene.CreateObject("RacePosition", group).AddComponent<Race_position>().goal = goal.GetComponent<Mission_handler>();
             if (course != null)
             {
                 // "Through ten checkpoints in order, then reach the goal": the course arms the goal at the end.
@@ -124,6 +131,24 @@ public static class MissionGroups
         obj.Transform.Rotation = MathUtil.Euler(0, box.Yaw, 0);
         obj.AddComponent<TriggerVolume>().Size = box.Size;
         return obj;
+    }
+
+    /// <summary>
+    /// A glowing pad over the start box and an arch across it: where the count (or the race) starts on entry. The
+    /// arrow points at it until the player drives in.
+    /// </summary>
+    private static void StartGate(Scene scene, SceneObject trigger, MissionData.Box box)
+    {
+        var gate = scene.CreateObject("StartGate", trigger);
+        gate.Tag = TargetTag;
+        gate.Transform.LocalPosition = new Vector3(0, -box.Center.Y + 0.07f, 0);
+        Look(gate, MeshShape.Box, new Vector3(box.Size.X, 0.05f, box.Size.Z), StartColor.WithAlpha(0.35f), emissive: true);
+        var arch = scene.CreateObject("Arch", gate);
+        arch.Transform.LocalPosition = Vector3.Zero;
+        float across = MathF.Min(box.Size.X, 24f);
+        Named(Look(arch, MeshShape.Named, new Vector3(across, across * 0.5f, 1f), StartColor, emissive: true,
+            offset: new Vector3(0, across * 0.25f, 0)), "checkpoint");
+        trigger.AddComponent<Start_gate>().gate = gate;
     }
 
     private static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool emissive = false, Vector3 offset = default)
