@@ -37,6 +37,21 @@ public class MeshShapesTests
         Assert.True(MathF.Max(extent.X, extent.Z) >= 0.45f * MathF.Max(size.X, size.Z), $"{name} is only {extent}");
     }
 
+    /// <summary>
+    /// The arrow has a top face that a chase camera behind and above can see (it looks down about 20 degrees), and its
+    /// nose (+Z) stands a little higher than its tail, so on screen the far end is the higher one.
+    /// </summary>
+    [Fact]
+    public void TheArrowShowsItsTopToACameraBehindAndAboveAndRaisesItsNose()
+    {
+        var b = Build(MeshShape.Named, "arrow", new Vector3(1.9f, 0.6f, 2.9f));
+        float front = b.Positions.Where(p => p.Z > 1f).Average(p => p.Y);
+        float back = b.Positions.Where(p => p.Z < -1f).Average(p => p.Y);
+        Assert.InRange(front - back, 0.1f, 0.6f);
+        var toCamera = Vector3.Normalize(new Vector3(0, MathF.Sin(20f * MathF.PI / 180f), -MathF.Cos(20f * MathF.PI / 180f)));
+        Assert.Contains(b.Normals, n => n.Y > 0.95f && Vector3.Dot(n, toCamera) > 0.1f);
+    }
+
     [Fact]
     public void OffsetMovesTheWholeShape()
     {

@@ -333,19 +333,38 @@ public static class MeshShapes
     // ------------------------------------------------------------------ markers
 
     /// <summary>
-    /// A round pointer: a shaft and a cone head, with a darker back to the head so its shape reads from behind.
-    /// The nose dips a little so that a chase camera above and behind sees its length, not just its back.
+    /// A thick pointer: a shaft and a wide head, its flat faces bright and its edges darker, so its outline reads from
+    /// above. Its nose is raised a little: seen from a chase camera behind and above, the far end then stands higher on
+    /// the screen than the near one, which reads as "away" (a dipped nose reads as pointing at the viewer).
     /// </summary>
     private static void Arrow(MeshBuilder b, Vector3 s)
     {
-        var c = b.C(Color.White, true);
-        var back = b.C(new Color(0.72f, 0.72f, 0.72f), true);
-        float hz = s.Z / 2, r = MathF.Min(s.X, s.Y) / 2;
-        float headStart = hz * 0.1f;
+        var face = b.C(Color.White, true);
+        var edge = b.C(new Color(0.55f, 0.55f, 0.55f), true);
+        float hz = s.Z / 2, hx = s.X / 2, hy = s.Y / 2;
+        float shaftW = hx * 0.45f, headStart = -hz * 0.1f;
         var saved = b.Transform;
-        b.SetTransform(Matrix4x4.CreateRotationX(28f * MathF.PI / 180f) * saved);
-        b.Cylinder(new Vector3(0, 0, (-hz + headStart) / 2), r * 0.42f, headStart + hz, 2, 12, c, back);
-        b.Cylinder(new Vector3(0, 0, (headStart + hz) / 2), r, hz - headStart, 2, 16, c, back, topRadius: 0f);
+        b.SetTransform(Matrix4x4.CreateRotationX(-8f * MathF.PI / 180f) * saved);
+        // The shaft: a box from the tail to under the head.
+        var up = new Vector3(0, hy, 0);
+        var t0 = new Vector3(-shaftW, 0, -hz);
+        var t1 = new Vector3(shaftW, 0, -hz);
+        var h0 = new Vector3(-shaftW, 0, headStart);
+        var h1 = new Vector3(shaftW, 0, headStart);
+        b.QuadToward(t0 + up, h0 + up, h1 + up, t1 + up, Vector3.UnitY, face);
+        b.QuadToward(t1 - up, h1 - up, h0 - up, t0 - up, -Vector3.UnitY, face);
+        b.QuadToward(t0 - up, t0 + up, t1 + up, t1 - up, -Vector3.UnitZ, edge);
+        b.QuadToward(t0 - up, h0 - up, h0 + up, t0 + up, -Vector3.UnitX, edge);
+        b.QuadToward(t1 + up, h1 + up, h1 - up, t1 - up, Vector3.UnitX, edge);
+        // The head: a wedge as wide as the pointer.
+        var tip = new Vector3(0, 0, hz);
+        var l = new Vector3(-hx, 0, headStart);
+        var r = new Vector3(hx, 0, headStart);
+        b.TriangleToward(l + up, tip + up, r + up, Vector3.UnitY, face);
+        b.TriangleToward(l - up, r - up, tip - up, -Vector3.UnitY, face);
+        b.QuadToward(l - up, l + up, tip + up, tip - up, new Vector3(-1, 0, 1), edge);
+        b.QuadToward(tip - up, tip + up, r + up, r - up, new Vector3(1, 0, 1), edge);
+        b.QuadToward(r - up, r + up, l + up, l - up, -Vector3.UnitZ, edge);
         b.SetTransform(saved);
     }
 

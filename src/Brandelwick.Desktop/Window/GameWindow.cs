@@ -104,6 +104,8 @@ public static class GameWindow
         else if (!multisample && msaa == null) Log.Info("Window: no GPU device found, multisampling off (BRANDELWICK_MSAA=1 turns it on)");
 
         var clock = Stopwatch.StartNew();
+        // The advert caps count wall time in the window (a stalled frame still passes its real seconds).
+        Engine.Ads.AdCaps.Clock = () => clock.Elapsed.TotalSeconds;
         var frameTimer = new Stopwatch();
         double last = clock.Elapsed.TotalSeconds;
         long frames = 0;

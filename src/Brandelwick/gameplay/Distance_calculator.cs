@@ -190,7 +190,7 @@ public class Distance_calculator : Component
     {
         if (max_dist_text.Exists() && !max_dist_text.ActiveInHierarchy)
         {
-            if (_maxLabel != null) _maxLabel.Value = "Max Distance: ";
+            if (_maxLabel != null) _maxLabel.Value = "Farthest";
             max_dist_text.SetActive(true);
         }
         if (distance > max_distance)

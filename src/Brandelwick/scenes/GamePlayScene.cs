@@ -117,9 +117,9 @@ public static class GamePlayScene
         var look = obj.AddComponent<MeshRenderer>();
         look.Shape = MeshShape.Named;
         look.Mesh = "arrow";
-        // A lit, round pointer (shaft and cone head): its shading shows which way it points from any side.
-        look.Size = new Vector3(1.4f, 1.4f, 3.0f);
-        look.Color = Color.FromHex("#FF8A1E");
+        // A lit, thick pointer (shaft and head) in a bright gold that stays light where it is shaded.
+        look.Size = new Vector3(1.9f, 0.6f, 2.9f);
+        look.Color = Color.FromHex("#FFC21A");
         obj.AddComponent<LookAtFollower>().Offset = new Vector3(0, 3.0f, 0);
         obj.SetActive(false);
         return obj;
@@ -284,7 +284,7 @@ public static class GamePlayScene
 
         var dist = Ui.Panel(hud, "DistanceText", Ui.TopLeft, new Vector2(240, 60), new Vector2(112, 20), blocksClicks: false);
         Ui.Text(dist, "Value", "00", Ui.Right, new Vector2(110, 60), new Vector2(-16, 0), fontSize: 34, align: TextAlign.Right, bold: true);
-        Ui.Text(dist, "Label", "Distance: ", Ui.Left, new Vector2(130, 60), new Vector2(16, 0), fontSize: 22, align: TextAlign.Left);
+        Ui.Text(dist, "Label", "Distance", Ui.Left, new Vector2(130, 60), new Vector2(16, 0), fontSize: 22, align: TextAlign.Left);
         dist.SetActive(false);
         c.DistanceTextObj = dist;
 

@@ -132,7 +132,7 @@ public sealed class DistanceTests : IDisposable
         var counter = _f.Controller.MAxDistanceTextObj!;
         Away(30);
         Assert.True(counter.ActiveSelf);
-        Assert.Equal("Max Distance: ", MissionFixture.TextOf(counter, 1));
+        Assert.Equal("Farthest", MissionFixture.TextOf(counter, 1));
         Assert.Equal("30", MissionFixture.TextOf(counter, 0));
         Away(12);
         Assert.Equal("30", MissionFixture.TextOf(counter, 0));
