@@ -41,6 +41,8 @@ public sealed partial class AllMissionsRun : IDisposable
             if (m.Groups["outcome"].Value == "completed") Stars[mission] = int.Parse(m.Groups["s"].Value);
         }
         Store = new PreferenceStore(Path.Combine(DataDir, "prefs.json"));
+        // The game's own trace lines go to the log file only.
+        LogText = File.ReadAllText(Path.Combine(DataDir, "brandelwick.log"));
     }
 
     [GeneratedRegex(@"^mission (?<n>\d+): (?<outcome>completed|failed|not finished)(, (?<s>\d) stars)?, (?<t>[\d.]+) s\s*$", RegexOptions.Multiline)]
@@ -54,7 +56,10 @@ public sealed partial class AllMissionsRun : IDisposable
     /// <summary>Seconds of the run's clock at which each advert came up.</summary>
     public List<double> AdvertTimes { get; } = new();
     public int AdvertsWhilePaused { get; private set; }
+    /// <summary>What the run printed on standard output: the per-mission lines.</summary>
     public string Output { get; }
+    /// <summary>The run's log file.</summary>
+    public string LogText { get; }
     /// <summary>The result line of each mission played, by mission number.</summary>
     public Dictionary<int, string> Lines { get; } = new();
     /// <summary>Stars of each completed mission.</summary>
@@ -118,9 +123,26 @@ public sealed class AllMissionsTests
     [Fact]
     public void Adverts_that_cover_the_screen_are_closed_and_the_run_goes_on()
     {
-        // The embedded services switch adverts on, so Play, Go and Continue bring up full-screen adverts.
-        Assert.Contains("HandleAdLoaded event received", _run.Output);
-        Assert.True(_run.AdvertsShown > 0, "no advert came up");
+        // The embedded services switch adverts on: Play and every Go ask for an interstitial, every Continue for a
+        // rewarded video (the run ends on the last result panel, before its Continue). Each request is either shown,
+        // held back by the networks' frequency caps, or, while nothing has loaded yet, handed to the second network,
+        // which says it has nothing ready.
+        Assert.Contains("HandleAdLoaded event received", _run.LogText);
+        var lines = _run.LogText.Split('\n').Select(l => l.TrimEnd()).ToList();
+        var asked = string.Concat(lines.Select(l => l switch
+        {
+            "HandleAdOpened event received" or "Unity Int Show" or "Interstitial ad not ready at the moment! Please try again later!" => "I",
+            "HandleRewardedAdOpening event received" or "Rewarded video is not ready at the moment! Please try again later!" => "R",
+            _ when l.StartsWith("No interstitial advert: frequency cap", StringComparison.Ordinal) => "I",
+            _ when l.StartsWith("No rewarded advert: frequency cap", StringComparison.Ordinal) => "R",
+            _ => "",
+        }));
+        Assert.Equal("I" + string.Concat(Enumerable.Repeat("IR", 10)) + "I", asked);
+        int capped = lines.Count(l => l.StartsWith("No interstitial advert: frequency cap", StringComparison.Ordinal)
+            || l.StartsWith("No rewarded advert: frequency cap", StringComparison.Ordinal));
+        int notReady = lines.Count(l => l.EndsWith("not ready at the moment! Please try again later!", StringComparison.Ordinal));
+        Assert.True(capped > 0, "no request met a cap");
+        Assert.Equal(asked.Length - capped - notReady, _run.AdvertsShown);
         Assert.Equal(0, _run.ExitCode);
     }
 
