@@ -38,18 +38,20 @@ public class MeshShapesTests
     }
 
     /// <summary>
-    /// The arrow has a top face that a chase camera behind and above can see (it looks down about 20 degrees), and its
-    /// nose (+Z) stands a little higher than its tail, so on screen the far end is the higher one.
+    /// The arrow is a level pointer with a wide head: a top face that a chase camera a little above sees, and a head
+    /// wider than its shaft, so its outline shows where it points.
     /// </summary>
     [Fact]
-    public void TheArrowShowsItsTopToACameraBehindAndAboveAndRaisesItsNose()
+    public void TheArrowIsALevelPointerWithAHeadWiderThanItsShaft()
     {
         var b = Build(MeshShape.Named, "arrow", new Vector3(1.9f, 0.6f, 2.9f));
+        Assert.Contains(b.Normals, n => n.Y > 0.99f);
+        float headWidth = b.Positions.Where(p => p.Z > -0.2f && p.Z < 0.2f).Max(p => MathF.Abs(p.X));
+        float shaftWidth = b.Positions.Where(p => p.Z < -1f).Max(p => MathF.Abs(p.X));
+        Assert.True(headWidth > 1.8f * shaftWidth, $"head {headWidth}, shaft {shaftWidth}");
         float front = b.Positions.Where(p => p.Z > 1f).Average(p => p.Y);
         float back = b.Positions.Where(p => p.Z < -1f).Average(p => p.Y);
-        Assert.InRange(front - back, 0.1f, 0.6f);
-        var toCamera = Vector3.Normalize(new Vector3(0, MathF.Sin(20f * MathF.PI / 180f), -MathF.Cos(20f * MathF.PI / 180f)));
-        Assert.Contains(b.Normals, n => n.Y > 0.95f && Vector3.Dot(n, toCamera) > 0.1f);
+        Assert.Equal(back, front, 2);
     }
 
     [Fact]

@@ -333,18 +333,16 @@ public static class MeshShapes
     // ------------------------------------------------------------------ markers
 
     /// <summary>
-    /// A thick pointer: a shaft and a wide head, its flat faces bright and its edges darker, so its outline reads from
-    /// above. Its nose is raised a little: seen from a chase camera behind and above, the far end then stands higher on
-    /// the screen than the near one, which reads as "away" (a dipped nose reads as pointing at the viewer).
+    /// A thick level pointer: a shaft and a wide head, its flat faces bright and its edges a shade darker, so its
+    /// outline reads from above and its thickness from the side. Level, because from a chase camera behind and above
+    /// a dipped nose reads as pointing at the viewer and a raised one hides the top face.
     /// </summary>
     private static void Arrow(MeshBuilder b, Vector3 s)
     {
         var face = b.C(Color.White, true);
-        var edge = b.C(new Color(0.55f, 0.55f, 0.55f), true);
+        var edge = b.C(new Color(0.72f, 0.72f, 0.72f), true);
         float hz = s.Z / 2, hx = s.X / 2, hy = s.Y / 2;
         float shaftW = hx * 0.45f, headStart = -hz * 0.1f;
-        var saved = b.Transform;
-        b.SetTransform(Matrix4x4.CreateRotationX(-8f * MathF.PI / 180f) * saved);
         // The shaft: a box from the tail to under the head.
         var up = new Vector3(0, hy, 0);
         var t0 = new Vector3(-shaftW, 0, -hz);
@@ -365,7 +363,6 @@ public static class MeshShapes
         b.QuadToward(l - up, l + up, tip + up, tip - up, new Vector3(-1, 0, 1), edge);
         b.QuadToward(tip - up, tip + up, r + up, r - up, new Vector3(1, 0, 1), edge);
         b.QuadToward(r - up, r + up, l + up, l - up, -Vector3.UnitZ, edge);
-        b.SetTransform(saved);
     }
 
     private static void Beacon(MeshBuilder b, Vector3 s)

@@ -118,10 +118,11 @@ public static class GamePlayScene
         var look = obj.AddComponent<MeshRenderer>();
         look.Shape = MeshShape.Named;
         look.Mesh = "arrow";
-        // A lit, thick pointer (shaft and head) in a bright gold that stays light where it is shaded.
+        // A lit, thick pointer (shaft and head) in a bright orange gold that stays light where it is shaded.
         look.Size = new Vector3(1.9f, 0.6f, 2.9f);
-        look.Color = Color.FromHex("#FFC21A");
-        obj.AddComponent<LookAtFollower>().Offset = new Vector3(0, 3.0f, 0);
+        look.Color = Color.FromHex("#FFA51C");
+        // Low over the roof, so the chase camera looks down on its top face.
+        obj.AddComponent<LookAtFollower>().Offset = new Vector3(0, 2.5f, 0);
         obj.SetActive(false);
         return obj;
     }
