@@ -21,7 +21,7 @@ public sealed class Autopilot
     private readonly List<MissionResult> _results = new();
     private readonly Dictionary<int, Sabotage> _sabotage = new();
 
-    private canvas_handler? _controller;
+    private GameplayView? _view;
     private MissionStrategy? _strategy;
     private MissionContext? _context;
     private bool _running;
@@ -88,14 +88,14 @@ public sealed class Autopilot
         if (Finished) return;
         if (CloseCoveringScreens()) { HoldStill(); return; }
 
-        var ch = Controller();
+        var ch = View();
         if (ch == null)
         {
             HoldStill();
             Tap("OnClick_Play"); // the garage's Play, once the menu shows it
             return;
         }
-        _missions ??= Playable(ch);
+        _missions ??= Playable(ch.Missions());
         if (_index >= _missions.Count) { Finish(); return; }
         int mission = _missions[_index];
 
@@ -103,38 +103,37 @@ public sealed class Autopilot
 
         if (_running)
         {
-            if (canvas_handler.mission_continue) { PlayMission(ch); return; }
+            if (ch.MissionRunning) { PlayMission(ch); return; }
             // Won or lost but the panel has not come up yet (the goal's one-second delay).
             HoldStill();
             return;
         }
 
-        if (ch.blackScreen.Shown()) { HoldStill(); _steering.ResetMotion(); return; }
+        if (ch.Screen == GameplayScreen.BlackScreen) { HoldStill(); _steering.ResetMotion(); return; }
         DriveToMissionPoint(ch, mission);
     }
 
-    private canvas_handler? Controller()
+    private GameplayView? View()
     {
-        if (_controller != null && _controller.Object.Exists() && _controller.Object.Scene == Runtime.ActiveScene) return _controller;
-        _controller = Scene.FindFirst<canvas_handler>();
-        if (_controller != null)
+        if (_view != null && _view.Live && _view.InScene(Runtime.ActiveScene)) return _view;
+        _view = GameplayView.Current;
+        if (_view != null)
         {
             _steering.ResetMotion();
             _nav.Forget();
             _nav.Roads = Roads.FromScene();
             _nav.Water = WaterAvoidance.FromMap(IslandMap.Current);
-            var ch = _controller;
+            var ch = _view;
             var sight = new LineOfSight(Engine.Physics.PhysicsWorld.Of(Runtime.ActiveScene), () => ch.PlayerVehicle?.Body, IslandMap.Current);
             _nav.LineClear = sight.Clear;
             _whisker = new TreeWhisker(IslandMap.Current);
         }
-        return _controller;
+        return _view;
     }
 
     /// <summary>The requested missions that this map has (all of them when none were named).</summary>
-    private List<int> Playable(canvas_handler ch)
+    private List<int> Playable(List<int> all)
     {
-        var all = AllMissions(ch);
         if (_requested == null) return all;
         var list = new List<int>(_requested.Count);
         foreach (int m in _requested)
@@ -146,15 +145,6 @@ public sealed class Autopilot
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: there is no mission {m} (missions are numbered 0 to {all.Count - 1})"));
             }
         }
-        return list;
-    }
-
-    private static List<int> AllMissions(canvas_handler ch)
-    {
-        int n = Math.Min(ch.M_Assign_obj.Length, ch.mission_environment.Length);
-        var list = new List<int>(n);
-        for (int i = 0; i < n; i++)
-            if (ch.M_Assign_obj[i].Exists() && ch.mission_environment[i].Exists()) list.Add(i);
         return list;
     }
 
@@ -172,49 +162,45 @@ public sealed class Autopilot
     }
 
     /// <summary>Handles whatever panel is up; true when one was (the car is then left alone).</summary>
-    private bool TryPanels(canvas_handler ch, int mission)
+    private bool TryPanels(GameplayView ch, int mission)
     {
-        if (ch.Rate_us_popup_panel.Shown())
+        if (ch.RatePrompt is { } rate)
         {
-            if (!Tap("close_Rate_us_popup", ch.Rate_us_popup_panel)) Tap("Rate_us_popup_NoThanks", ch.Rate_us_popup_panel);
+            if (!Tap("close_Rate_us_popup", rate)) Tap("Rate_us_popup_NoThanks", rate);
             return true;
         }
-        if (ch.Pause_Panel.Shown())
+        var screen = ch.Screen;
+        var panel = ch.ScreenPanel;
+        bool completed = screen == GameplayScreen.Completed;
+        if (!completed && screen != GameplayScreen.Failed) _panelSince = -1f;
+        switch (screen)
         {
-            if (_rescueByPause && Tap("respawn_for_Pause", ch.Pause_Panel)) _rescueByPause = false;
-            else if (!_rescueByPause) Tap("Pause_Resume", ch.Pause_Panel);
-            return true;
-        }
-        if (ch.Quit_Panel.Shown()) { Tap("Quit", ch.Quit_Panel); return true; }
-
-        bool completed = ch.M_complete_Panel.Shown();
-        bool failed = !completed && ch.M_failed_Panel.Shown();
-        if (completed || failed)
-        {
-            if (_running) EndMission(mission, completed);
-            float now = GameTime.Time;
-            if (_panelSince < 0) _panelSince = now;
-            // Give the panel a moment, as a player reading it would.
-            if (now - _panelSince >= 1f && Tap("Continue", completed ? ch.M_complete_Panel : ch.M_failed_Panel))
-            {
-                _panelSince = -1f;
-                _nav.Forget();
-            }
-            return true;
-        }
-        _panelSince = -1f;
-
-        if (ch.fuelEndPanel.Shown())
-        {
-            Tap("OnClickFuelFill", ch.fuelEndPanel);
-            return true;
-        }
-
-        if (ch.mission_Assign_panel.Shown())
-        {
-            if (ch.mission_no != mission) Tap("Abort", ch.mission_Assign_panel);
-            else if (!_running && Tap("Go", ch.mission_Assign_panel)) StartMission(ch, mission);
-            return true;
+            case GameplayScreen.Pause:
+                if (_rescueByPause && Tap("respawn_for_Pause", panel)) _rescueByPause = false;
+                else if (!_rescueByPause) Tap("Pause_Resume", panel);
+                return true;
+            case GameplayScreen.QuitDialog:
+                Tap("Quit", panel);
+                return true;
+            case GameplayScreen.Completed:
+            case GameplayScreen.Failed:
+                if (_running) EndMission(mission, completed);
+                float now = GameTime.Time;
+                if (_panelSince < 0) _panelSince = now;
+                // Give the panel a moment, as a player reading it would.
+                if (now - _panelSince >= 1f && Tap("Continue", panel))
+                {
+                    _panelSince = -1f;
+                    _nav.Forget();
+                }
+                return true;
+            case GameplayScreen.OutOfFuel:
+                Tap("OnClickFuelFill", panel);
+                return true;
+            case GameplayScreen.MissionPanel:
+                if (ch.PanelMission != mission) Tap("Abort", panel);
+                else if (!_running && Tap("Go", panel)) StartMission(ch, mission);
+                return true;
         }
         return false;
     }
@@ -229,13 +215,13 @@ public sealed class Autopilot
 
     // ------------------------------------------------------------------ missions
 
-    private void StartMission(canvas_handler ch, int mission)
+    private void StartMission(GameplayView ch, int mission)
     {
         _running = true;
         _goTime = GameTime.Time;
         _scoreAtGo = Prefs.GetInt(Keys.GameScore, Keys.GameScoreDefault);
-        var group = ch.mission_environment[mission];
-        _strategy = MissionStrategy.For(group);
+        var group = ch.MissionGroup(mission)!;
+        _strategy = MissionStrategy.For(ch.KindOf(mission), group);
         _context = new MissionContext(ch, group, mission, _steering, _nav);
         _nav.Forget();
         _steering.ResetMotion();
@@ -244,7 +230,7 @@ public sealed class Autopilot
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: mission {mission} started ({_strategy.Kind}) at {GameTime.Time:0.0} s"));
     }
 
-    private void PlayMission(canvas_handler ch)
+    private void PlayMission(GameplayView ch)
     {
         if (_context == null || _strategy == null) return;
         _context.Now = GameTime.Time;
@@ -316,11 +302,10 @@ public sealed class Autopilot
 
     // ------------------------------------------------------------------ driving
 
-    private void DriveToMissionPoint(canvas_handler ch, int mission)
+    private void DriveToMissionPoint(GameplayView ch, int mission)
     {
-        if (!ch.Player.Exists() || mission >= ch.M_Assign_obj.Length || !ch.M_Assign_obj[mission].Exists()) { HoldStill(); return; }
-        var point = ch.M_Assign_obj[mission];
-        if (!point.Shown()) { HoldStill(); return; }
+        var point = mission < ch.MissionPoints.Count ? ch.MissionPoints[mission] : null;
+        if (!ch.Player.Exists() || !point.Shown()) { HoldStill(); return; }
         var me = ch.Player.Transform.Position;
         var aim = MissionContext.AimOf(point);
         float now = GameTime.Time;
@@ -353,7 +338,7 @@ public sealed class Autopilot
         Steer(ch);
     }
 
-    private void Steer(canvas_handler ch)
+    private void Steer(GameplayView ch)
     {
         var car = ch.Player;
         var vehicle = ch.PlayerVehicle;
@@ -409,11 +394,11 @@ public sealed class Autopilot
     /// Gets a wedged car out as a player would: outside a mission, the pause menu's "back to the nearest mission"
     /// button; during one, the reset button (lifts the car and turns it a little).
     /// </summary>
-    private void Rescue(canvas_handler ch)
+    private void Rescue(GameplayView ch)
     {
-        Log.Info("Autoplay: the car is wedged; " + (canvas_handler.mission_continue ? "resetting it" : "moving it back to the nearest mission point"));
+        Log.Info("Autoplay: the car is wedged; " + (ch.MissionRunning ? "resetting it" : "moving it back to the nearest mission point"));
         _nav.Forget();
-        if (!canvas_handler.mission_continue && ch.respawn_for_pausebtn != null)
+        if (!ch.MissionRunning && ch.CanRespawnFromPause)
         {
             _nextTap = 0f;
             if (Tap("Pause_Resume")) _rescueByPause = true;
@@ -426,7 +411,7 @@ public sealed class Autopilot
     private void HoldStill()
     {
         // The handbrake works with the engine off too: a car left rolling behind a panel stops where it is.
-        var car = _controller != null && _controller.Object.Exists() ? _controller.PlayerVehicle : null;
+        var car = _view != null && _view.Live ? _view.PlayerVehicle : null;
         if (car != null && car.SpeedKmh > 2f) Input.PulseKey(Key.Space);
         if (!_controlsHeld) return;
         Input.SetAxis("Horizontal", 0f);

@@ -70,6 +70,25 @@ public sealed class MissionContentTests : IClassFixture<GamePlaySceneFixture>
     }
 
     [Theory]
+    [InlineData(0, MissionKind.Chase)]
+    [InlineData(1, MissionKind.TimedGoal)]
+    [InlineData(2, MissionKind.Follow)]
+    [InlineData(3, MissionKind.Gifts)]
+    [InlineData(4, MissionKind.KeepWithin)]
+    [InlineData(5, MissionKind.Race)]
+    [InlineData(6, MissionKind.Gifts)]
+    [InlineData(7, MissionKind.Checkpoints)]
+    [InlineData(8, MissionKind.LongHaul)]
+    [InlineData(9, MissionKind.Checkpoints)]
+    [InlineData(10, MissionKind.KeepWithin)]
+    public void Each_mission_carries_its_kind_to_the_controller_and_its_rules(int mission, MissionKind kind)
+    {
+        Assert.Equal(kind, _s.Controller.KindOf(mission));
+        foreach (var goal in All<Mission_handler>(Group(mission))) Assert.Equal(kind, goal.Kind);
+        foreach (var d in All<Distance_calculator>(Group(mission))) Assert.Equal(kind, d.Kind);
+    }
+
+    [Theory]
     [InlineData(2, typeof(AiDriver))]
     [InlineData(4, typeof(AiDriver))]
     [InlineData(10, typeof(WaypointFollower))]
