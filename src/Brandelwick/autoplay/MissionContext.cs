@@ -75,10 +75,5 @@ public sealed class MissionContext
         return volume != null && mine != null && volume.Object.Shown() && mine.Overlaps(volume);
     }
 
-    public static float GroundDistance(Vector3 a, Vector3 b)
-    {
-        var d = a - b;
-        d.Y = 0;
-        return d.Length();
-    }
+    public static float GroundDistance(Vector3 a, Vector3 b) => MathUtil.GroundDistance(a, b);
 }

@@ -112,12 +112,7 @@ public static class GamePlayScene
     private static SceneObject BuildArrow(Scene scene)
     {
         var obj = scene.CreateObject("Arrow");
-        var look = obj.AddComponent<MeshRenderer>();
-        look.Shape = MeshShape.Named;
-        look.Mesh = "arrow";
-        look.Size = new Vector3(1.1f, 0.35f, 2.0f);
-        look.Color = Color.FromHex("#FF5A2A");
-        look.Emissive = true;
+        obj.AddMesh(MeshShape.Named, new Vector3(1.1f, 0.35f, 2.0f), Color.FromHex("#FF5A2A"), mesh: "arrow", emissive: true);
         obj.AddComponent<LookAtFollower>().Offset = new Vector3(0, 2.6f, 0);
         obj.SetActive(false);
         return obj;

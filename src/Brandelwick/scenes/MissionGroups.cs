@@ -122,16 +122,8 @@ public static class MissionGroups
         return obj;
     }
 
-    private static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool emissive = false, Vector3 offset = default)
-    {
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        r.Emissive = emissive;
-        r.Offset = offset;
-        return r;
-    }
+    private static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool emissive = false, Vector3 offset = default) =>
+        obj.AddMesh(shape, size, color, offset: offset, emissive: emissive);
 
     private static void Named(MeshRenderer r, string mesh) => r.Mesh = mesh;
 
