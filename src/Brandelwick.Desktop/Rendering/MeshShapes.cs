@@ -43,16 +43,16 @@ public static class MeshShapes
                 return;
             case MeshShape.Cylinder:
             case MeshShape.Cone:
-            {
-                var before = b.Transform;
-                b.SetTransform(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * before);
-                // Thin posts and trunks need few sides; big round things more.
-                int sides = fine ? 22 : Math.Clamp((int)(7 + MathF.Max(size.X, size.Z) * 2f), 8, 36);
-                if (far) sides = Math.Max(6, sides / 2);
-                b.Cylinder(Vector3.Zero, 0.5f, 1f, 1, sides, white, white, shape == MeshShape.Cone ? 0f : -1f);
-                b.SetTransform(before);
-                return;
-            }
+                {
+                    var before = b.Transform;
+                    b.SetTransform(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * before);
+                    // Thin posts and trunks need few sides; big round things more.
+                    int sides = fine ? 22 : Math.Clamp((int)(7 + MathF.Max(size.X, size.Z) * 2f), 8, 36);
+                    if (far) sides = Math.Max(6, sides / 2);
+                    b.Cylinder(Vector3.Zero, 0.5f, 1f, 1, sides, white, white, shape == MeshShape.Cone ? 0f : -1f);
+                    b.SetTransform(before);
+                    return;
+                }
             case MeshShape.Plane:
                 b.QuadToward(offset + new Vector3(-size.X / 2, 0, -size.Z / 2), offset + new Vector3(-size.X / 2, 0, size.Z / 2),
                     offset + new Vector3(size.X / 2, 0, size.Z / 2), offset + new Vector3(size.X / 2, 0, -size.Z / 2), Vector3.UnitY, white);

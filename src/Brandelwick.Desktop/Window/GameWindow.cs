@@ -80,8 +80,7 @@ public static class GameWindow
         var scale = new RenderScale(Environment.GetEnvironmentVariable("BRANDELWICK_RENDER_SCALE") == "auto");
         var shots = options.ScreenshotsDir != null ? new Screenshots(options.ScreenshotsDir) : null;
         var perf = options.PerfFile != null ? new PerfRecorder(options.PerfFile) : null;
-        if (Environment.GetEnvironmentVariable("BRANDELWICK_CAMERA_PATH") == "orbit")
-            renderer.CameraPath = t => OrbitPath(renderer, t);
+        renderer.CameraPath = CameraPathFor(Environment.GetEnvironmentVariable("BRANDELWICK_CAMERA_PATH"), renderer);
         bool scripted = options.Frames != null || options.Autoplay != null;
         App.AddressOpened += address => OpenAddress(address, scripted);
 
@@ -204,6 +203,32 @@ public static class GameWindow
         {
             Log.Info($"Could not open {uri.AbsoluteUri}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// The measuring camera: "orbit" flies the fixed circuit, "fixed:EX,EY,EZ,TX,TY,TZ" stands at one eye looking
+    /// at one point (the same view in every run, for before-and-after pictures); anything else keeps the game's camera.
+    /// </summary>
+    public static Func<float, (Vector3, Vector3)>? CameraPathFor(string? value, SceneRenderer renderer)
+    {
+        if (string.IsNullOrEmpty(value)) return null;
+        if (value == "orbit") return t => OrbitPath(renderer, t);
+        if (value.StartsWith("fixed:", StringComparison.Ordinal))
+        {
+            var parts = value["fixed:".Length..].Split(',');
+            var n = new float[6];
+            bool ok = parts.Length == 6;
+            for (int i = 0; ok && i < 6; i++)
+                ok = float.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out n[i]) && float.IsFinite(n[i]);
+            if (ok)
+            {
+                var eye = new Vector3(n[0], n[1], n[2]);
+                var target = new Vector3(n[3], n[4], n[5]);
+                if (eye != target) return _ => (eye, target);
+            }
+        }
+        Log.Info($"Window: BRANDELWICK_CAMERA_PATH={value} not understood (orbit or fixed:EX,EY,EZ,TX,TY,TZ); the game's camera draws");
+        return null;
     }
 
     /// <summary>A slow fixed circuit over the island for measurements: the same views in every run.</summary>

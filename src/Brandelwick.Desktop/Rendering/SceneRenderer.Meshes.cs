@@ -1,0 +1,95 @@
+using System.Numerics;
+using Brandelwick.Engine;
+using Raylib_cs;
+using EColor = Brandelwick.Engine.Color;
+
+namespace Brandelwick.Desktop.Rendering;
+
+/// <summary>Meshes of the moving objects: built once per shape and size, drawn at their world pose.</summary>
+public sealed unsafe partial class SceneRenderer
+{
+    private Mesh MeshFor(RendererInfo info)
+    {
+        var key = info.Unit ? new MeshKey(info.Shape, null, Vector3.One) : new MeshKey(info.Shape, info.Name, info.Size);
+        if (_meshes.TryGetValue(key, out var m)) return m;
+        var b = new MeshBuilder();
+        MeshShapes.Emit(b, info.Shape, info.Name, info.Unit ? Vector3.One : info.Size, Vector3.Zero, fine: true);
+        var parts = b.Upload();
+        if (parts.Count == 0)
+        {
+            // Nothing to see (a zero size): a speck keeps the draw path simple.
+            b.Clear();
+            b.Box(Vector3.Zero, new Vector3(0.01f), MeshBuilder.Pack(EColor.White, true));
+            parts = b.Upload();
+        }
+        m = parts[0];
+        _meshes[key] = m;
+        return m;
+    }
+
+    private static Matrix4x4 LocalMatrix(RendererInfo info, MeshRenderer r) =>
+        info.Unit
+            ? Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset)
+            : Matrix4x4.CreateTranslation(r.Offset);
+
+    /// <summary>Every moving mesh, opaque ones now; see-through ones and water wait for a sorted pass.</summary>
+    private void DrawDynamicOpaque(in FrameView view, float time)
+    {
+        _transparent.Clear();
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var r = _dynamic[i];
+            var info = Info(r);
+            var world = AnimatedWorld(info, r, time);
+            var local = LocalMatrix(info, r);
+            var model = local * world;
+            var center = Vector3.Transform(r.Offset, world);
+            float radius = info.Radius * MaxScale(r.Transform.LossyScale);
+            if (!view.Frustum.Sphere(center, radius)) continue;
+            if (info.Water || r.Color.A < 0.99f)
+            {
+                _transparent.Add(new Transparent(r, model, Vector3.DistanceSquared(center, view.Eye)));
+                continue;
+            }
+            DrawRenderer(info, r, model);
+        }
+    }
+
+    /// <summary>See-through meshes and water, farthest first, over the finished opaque world.</summary>
+    private void DrawTransparent()
+    {
+        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var t = _transparent[i];
+            DrawRenderer(Info(t.Renderer), t.Renderer, t.Model);
+        }
+        Rlgl.EnableDepthMask();
+        SetFlags(0, 0);
+    }
+
+    private void DrawRenderer(RendererInfo info, MeshRenderer r, Matrix4x4 model)
+    {
+        var color = r.Color;
+        if (info.Water) color = color.WithAlpha(MathF.Min(color.A, 0.86f));
+        SetColor(color);
+        SetFlags(r.Emissive ? 1f : 0f, info.Water ? 1f : 0f);
+        if (info.Water || r.Shape == MeshShape.Plane) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(MeshFor(info), _material, Matrix4x4.Transpose(model));
+        if (info.Water || r.Shape == MeshShape.Plane) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    /// <summary>Pickups turn and bob so they read as things to collect.</summary>
+    private static Matrix4x4 AnimatedWorld(RendererInfo info, MeshRenderer r, float time)
+    {
+        var world = r.Transform.WorldMatrix;
+        if (!info.Pickup) return world;
+        float phase = r.Object.Id * 0.7f;
+        return Matrix4x4.CreateRotationY(time * 1.6f + phase) * Matrix4x4.CreateTranslation(0, 0.25f + 0.2f * MathF.Sin(time * 2.4f + phase), 0)
+            * Matrix4x4.CreateTranslation(-r.Offset) * Matrix4x4.CreateTranslation(r.Offset) * world;
+    }
+
+    private readonly record struct MeshKey(MeshShape Shape, string? Name, Vector3 Size);
+}
