@@ -417,13 +417,4 @@ public sealed class Autopilot
         Input.SetAxis("Horizontal", 0f);
         Input.SetAxis("Vertical", 0f);
     }
-
-    /// <summary>Hands the controls back to the player's devices.</summary>
-    public void Release()
-    {
-        Input.ClearAxis("Horizontal");
-        Input.ClearAxis("Vertical");
-        Input.SetKey(Key.Space, false);
-        _controlsHeld = false;
-    }
 }

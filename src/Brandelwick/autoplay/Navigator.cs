@@ -88,15 +88,6 @@ public sealed class Navigator
         return false;
     }
 
-    /// <summary>Chases a point that moves every frame (a point behind an opponent); always straight.</summary>
-    public void Chase(Vector3 point, float finalSpeedKmh)
-    {
-        _steering.FinalSpeedKmh = finalSpeedKmh;
-        _hasGoal = false;
-        if (_steering.PointCount == 1) _steering.MoveDestination(point);
-        else _steering.SetTarget(point);
-    }
-
     /// <summary>Plans the route afresh at the given time (after backing off a wall), whatever the goal.</summary>
     public void ReplanSoon(float at) => _routedAt = at - ReplanSeconds;
 
@@ -107,5 +98,4 @@ public sealed class Navigator
         _route.Clear();
         _steering.Clear();
     }
-
 }

@@ -108,14 +108,6 @@ public sealed class Steering
         Arrived = false;
     }
 
-    /// <summary>Moves the end of the path (a moving target) without restarting it.</summary>
-    public void MoveDestination(Vector3 point)
-    {
-        if (_path.Count == 0) { SetTarget(point); return; }
-        _path[^1] = point;
-        Arrived = false;
-    }
-
     public void Clear()
     {
         _path.Clear();

@@ -40,8 +40,6 @@ public sealed class UiDriver
         return null;
     }
 
-    public bool IsShown(string method, SceneObject? under = null) => Find(method, under) != null;
-
     /// <summary>Taps the button that calls the method, if one is shown and reachable; true when it was pressed.</summary>
     public bool Press(string method, SceneObject? under = null)
     {
@@ -60,7 +58,4 @@ public sealed class UiDriver
         b.Click();
         return true;
     }
-
-    /// <summary>The button a tap at the middle of the screen would reach (what covers the screen, if anything).</summary>
-    public Button? AtCentre() => UiLayout.HitTest(ScreenSize / 2, ScreenSize.X, ScreenSize.Y);
 }
