@@ -105,8 +105,10 @@ public static class GameWindow
             // Input, then the interface's own clicks (between frames, as a tap is).
             input.Poll();
             if (input.FullscreenPressed) ToggleFullscreen();
+            // Every tap, the mouse's and the autopilot's, is laid out at the window's real size.
+            Pointer.ScreenSize = new Vector2(w, h);
             var mouse = Raylib.GetMousePosition();
-            var hover = UiLayout.HitTest(mouse, w, h);
+            var hover = Pointer.At(mouse);
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressed = hover;
             if (Raylib.IsMouseButtonReleased(MouseButton.Left))
             {

@@ -51,6 +51,7 @@ public static class Runtime
         SceneManager.Reset();
         GameTime.Reset();
         Input.Reset();
+        UI.Pointer.Reset();
         App.Reset();
         Audio.Reset();
         Android.AndroidDevice.Reset();

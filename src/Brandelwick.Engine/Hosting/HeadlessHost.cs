@@ -46,6 +46,7 @@ public sealed class HeadlessHost : IDisposable
         Prefs.Store = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
         Rng.Seed(options.Seed);
         App.Offline = options.Offline;
+        Pointer.ScreenSize = options.ScreenSize;
     }
 
     public Scene Scene => Runtime.ActiveScene;
@@ -126,9 +127,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Taps a window point, as the mouse does: the topmost button there is clicked.</summary>
     public bool Tap(Vector2 point)
     {
-        var b = UiLayout.HitTest(point, Options.ScreenSize.X, Options.ScreenSize.Y);
-        b?.Click();
-        return b != null;
+        return Pointer.Tap(point) != null;
     }
 
     public void Dispose()
