@@ -88,7 +88,7 @@ public sealed class MinimapView : IDisposable
         var view = GameplayView.Current;
         if (model != null)
         {
-            for (int i = 0; i < model.MissionPoints.Count; i++) Point(model.MissionPoints[i], i, pos, heading, range, center, halfPx);
+            for (int i = 0; i < model.Markers.Count; i++) Point(model.Markers[i], i, pos, heading, range, center, halfPx);
         }
         else if (view != null && view.MissionPointsShown)
         {

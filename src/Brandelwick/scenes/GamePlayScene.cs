@@ -64,7 +64,7 @@ public static class GamePlayScene
         BuildMissionGroups(scene, c);
         var minimap = c.minimap!.GetComponent<Minimap>()!;
         foreach (var point in c.M_Assign_obj)
-            if (point != null) minimap.MissionPoints.Add(point);
+            if (point != null) minimap.Markers.Add(point);
         yield return null;
         MissionGroups.Fill(scene, c);
         yield return null;
