@@ -1,4 +1,3 @@
-using Brandelwick.Autoplay;
 using Brandelwick.Engine;
 using Brandelwick.Engine.Hosting;
 
@@ -31,7 +30,16 @@ public static class HeadlessRunner
             Console.Error.WriteLine($"No scene named {scene}");
             return 2;
         }
-        var pilot = Autopilot.FromOption(options.Autoplay);
+        IMissionPlayer? pilot = null;
+        if (options.Autoplay != null)
+        {
+            if (MissionPlayers.FromOption == null)
+            {
+                Console.Error.WriteLine("--autoplay needs the autopilot, which this front end does not provide");
+                return 2;
+            }
+            pilot = MissionPlayers.FromOption(options.Autoplay);
+        }
         pilot?.Attach();
         host.LoadScene(scene);
         int frames = options.Frames ?? (pilot != null ? AutoplayFrameLimit : int.MaxValue);

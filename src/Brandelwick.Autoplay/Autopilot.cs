@@ -10,7 +10,7 @@ namespace Brandelwick.Autoplay;
 /// (where the mission point, the goal or the next box is, which panel is up) but changes nothing in it directly.
 /// Runs once per frame from the engine's frame hook, headless or in the window.
 /// </summary>
-public sealed class Autopilot
+public sealed class Autopilot : IMissionPlayer
 {
     private readonly List<int>? _requested;
     private List<int>? _missions;

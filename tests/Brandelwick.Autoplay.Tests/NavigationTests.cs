@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brandelwick.Autoplay;
 
-namespace Brandelwick.EndToEnd.Tests;
+namespace Brandelwick.Autoplay.Tests;
 
 /// <summary>Route planning of the autopilot: the road graph, the way round the lake, the look-out for trunks.</summary>
 public sealed class NavigationTests
