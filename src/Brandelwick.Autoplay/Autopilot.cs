@@ -6,18 +6,18 @@ namespace Brandelwick.Autoplay;
 
 /// <summary>
 /// Plays the game from the garage through one mission or all of them, using only what a player has: the steering,
-/// throttle and handbrake inputs, the reset key, and taps on the buttons on screen. It looks at the scene to decide
-/// (where the mission point, the goal or the next box is, which panel is up) but changes nothing in it directly.
-/// Runs once per frame from the engine's frame hook, headless or in the window.
+/// throttle and handbrake inputs, the reset key, and taps on the buttons on screen. This is the mission run (start,
+/// play, end, report); <see cref="PanelDriver"/> reads the screen and taps, <see cref="CarDriver"/> drives. It looks
+/// at the game through its read-only gameplay view and changes nothing in it directly. Runs once per frame from the
+/// engine's frame hook, headless or in the window.
 /// </summary>
 public sealed class Autopilot : IMissionPlayer
 {
     private readonly List<int>? _requested;
     private List<int>? _missions;
     private int _index;
-    private readonly Steering _steering = new();
-    private readonly Navigator _nav;
-    private readonly UiDriver _ui = new();
+    private readonly PanelDriver _panels = new();
+    private readonly CarDriver _car;
     private readonly List<MissionResult> _results = new();
     private readonly Dictionary<int, Sabotage> _sabotage = new();
 
@@ -27,25 +27,12 @@ public sealed class Autopilot : IMissionPlayer
     private bool _running;
     private float _goTime;
     private int _scoreAtGo;
-    private float _panelSince = -1f;
-    private float _nextTap;
-    private bool _controlsHeld;
-    private Vector3 _lastPlayerPos;
-    private int _stuckSeen;
-    private TreeWhisker? _whisker;
-    private Vector3 _wedgeAt;
-    private float _wedgeSince;
-    private int _wedgeCount;
-    private bool _rescueByPause;
-    private float _standingSince = -1f;
-    private float _leaveUntil = -1f;
-    private Vector3 _leavePoint;
 
     /// <summary>Plays the given missions (zero-based numbers) in order; null plays every mission of the map.</summary>
     public Autopilot(IEnumerable<int>? missions = null)
     {
         _requested = missions?.ToList();
-        _nav = new Navigator(_steering);
+        _car = new CarDriver(_panels);
     }
 
     /// <summary>"all" or a mission number; null for anything else.</summary>
@@ -64,9 +51,9 @@ public sealed class Autopilot : IMissionPlayer
     /// <summary>The mission being played or driven to, -1 before the gameplay scene.</summary>
     public int CurrentMission => _missions != null && _index < _missions.Count ? _missions[_index] : -1;
     public string? CurrentStrategy => _running ? _strategy?.Kind : null;
-    public Steering Steering => _steering;
-    public Navigator Navigator => _nav;
-    public UiDriver Ui => _ui;
+    public Steering Steering => _car.Steering;
+    public Navigator Navigator => _car.Navigator;
+    public UiDriver Ui => _panels.Ui;
 
     /// <summary>Game seconds a mission may run without an outcome before the run gives up.</summary>
     public float MissionTimeLimit { get; set; } = 900f;
@@ -86,48 +73,55 @@ public sealed class Autopilot : IMissionPlayer
     public void Frame()
     {
         if (Finished) return;
-        if (CloseCoveringScreens()) { HoldStill(); return; }
+        if (_panels.CloseCoveringScreens()) { _car.HoldStill(_view); return; }
 
-        var ch = View();
-        if (ch == null)
+        var view = View();
+        if (view == null)
         {
-            HoldStill();
-            Tap("OnClick_Play"); // the garage's Play, once the menu shows it
+            _car.HoldStill(null);
+            _panels.Tap("OnClick_Play"); // the garage's Play, once the menu shows it
             return;
         }
-        _missions ??= Playable(ch.Missions());
+        _missions ??= Playable(view.Missions());
         if (_index >= _missions.Count) { Finish(); return; }
         int mission = _missions[_index];
 
-        if (TryPanels(ch, mission)) { HoldStill(); return; }
+        switch (_panels.Handle(view, mission, _running))
+        {
+            case PanelSeen.Ended:
+                EndMission(mission, _panels.Completed);
+                _car.HoldStill(view);
+                return;
+            case PanelSeen.Started:
+                StartMission(view, mission);
+                _car.HoldStill(view);
+                return;
+            case PanelSeen.Continued:
+                _car.Navigator.Forget();
+                _car.HoldStill(view);
+                return;
+            case PanelSeen.Handled:
+                _car.HoldStill(view);
+                return;
+        }
 
         if (_running)
         {
-            if (ch.MissionRunning) { PlayMission(ch); return; }
+            if (view.MissionRunning) { PlayMission(view); return; }
             // Won or lost but the panel has not come up yet (the goal's one-second delay).
-            HoldStill();
+            _car.HoldStill(view);
             return;
         }
 
-        if (ch.Screen == GameplayScreen.BlackScreen) { HoldStill(); _steering.ResetMotion(); return; }
-        DriveToMissionPoint(ch, mission);
+        if (view.Screen == GameplayScreen.BlackScreen) { _car.HoldStill(view); _car.Steering.ResetMotion(); return; }
+        _car.DriveToMissionPoint(view, mission);
     }
 
     private GameplayView? View()
     {
         if (_view != null && _view.Live && _view.InScene(Runtime.ActiveScene)) return _view;
         _view = GameplayView.Current;
-        if (_view != null)
-        {
-            _steering.ResetMotion();
-            _nav.Forget();
-            _nav.Roads = Roads.FromScene();
-            _nav.Water = WaterAvoidance.FromMap(IslandMap.Current);
-            var ch = _view;
-            var sight = new LineOfSight(Engine.Physics.PhysicsWorld.Of(Runtime.ActiveScene), () => ch.PlayerVehicle?.Body, IslandMap.Current);
-            _nav.LineClear = sight.Clear;
-            _whisker = new TreeWhisker(IslandMap.Current);
-        }
+        if (_view != null) _car.Learn(_view);
         return _view;
     }
 
@@ -148,89 +142,24 @@ public sealed class Autopilot : IMissionPlayer
         return list;
     }
 
-    // ------------------------------------------------------------------ screens and panels
+    // ------------------------------------------------------------------ the mission run
 
-    /// <summary>Gets rid of a full-screen advert through its own close or skip button; true while one covers the game.</summary>
-    private bool CloseCoveringScreens()
-    {
-        if (AdScreen.Covering(out var close))
-        {
-            if (close != null && GameTime.UnscaledTime >= _nextTap && _ui.Tap(close)) _nextTap = GameTime.UnscaledTime + 0.3f;
-            return true;
-        }
-        return false;
-    }
-
-    /// <summary>Handles whatever panel is up; true when one was (the car is then left alone).</summary>
-    private bool TryPanels(GameplayView ch, int mission)
-    {
-        if (ch.RatePrompt is { } rate)
-        {
-            if (!Tap("close_Rate_us_popup", rate)) Tap("Rate_us_popup_NoThanks", rate);
-            return true;
-        }
-        var screen = ch.Screen;
-        var panel = ch.ScreenPanel;
-        bool completed = screen == GameplayScreen.Completed;
-        if (!completed && screen != GameplayScreen.Failed) _panelSince = -1f;
-        switch (screen)
-        {
-            case GameplayScreen.Pause:
-                if (_rescueByPause && Tap("respawn_for_Pause", panel)) _rescueByPause = false;
-                else if (!_rescueByPause) Tap("Pause_Resume", panel);
-                return true;
-            case GameplayScreen.QuitDialog:
-                Tap("Quit", panel);
-                return true;
-            case GameplayScreen.Completed:
-            case GameplayScreen.Failed:
-                if (_running) EndMission(mission, completed);
-                float now = GameTime.Time;
-                if (_panelSince < 0) _panelSince = now;
-                // Give the panel a moment, as a player reading it would.
-                if (now - _panelSince >= 1f && Tap("Continue", panel))
-                {
-                    _panelSince = -1f;
-                    _nav.Forget();
-                }
-                return true;
-            case GameplayScreen.OutOfFuel:
-                Tap("OnClickFuelFill", panel);
-                return true;
-            case GameplayScreen.MissionPanel:
-                if (ch.PanelMission != mission) Tap("Abort", panel);
-                else if (!_running && Tap("Go", panel)) StartMission(ch, mission);
-                return true;
-        }
-        return false;
-    }
-
-    private bool Tap(string method, SceneObject? under = null)
-    {
-        if (GameTime.UnscaledTime < _nextTap) return false;
-        if (!_ui.Press(method, under)) return false;
-        _nextTap = GameTime.UnscaledTime + 0.25f;
-        return true;
-    }
-
-    // ------------------------------------------------------------------ missions
-
-    private void StartMission(GameplayView ch, int mission)
+    private void StartMission(GameplayView view, int mission)
     {
         _running = true;
         _goTime = GameTime.Time;
         _scoreAtGo = Prefs.GetInt(Keys.GameScore, Keys.GameScoreDefault);
-        var group = ch.MissionGroup(mission)!;
-        _strategy = MissionStrategy.For(ch.KindOf(mission), group);
-        _context = new MissionContext(ch, group, mission, _steering, _nav);
-        _nav.Forget();
-        _steering.ResetMotion();
+        var group = view.MissionGroup(mission)!;
+        _strategy = MissionStrategy.For(view.KindOf(mission), group);
+        _context = new MissionContext(view, group, mission, _car.Steering, _car.Navigator);
+        _car.Navigator.Forget();
+        _car.Steering.ResetMotion();
         _context.Now = GameTime.Time;
         _strategy.Begin(_context);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: mission {mission} started ({_strategy.Kind}) at {GameTime.Time:0.0} s"));
     }
 
-    private void PlayMission(GameplayView ch)
+    private void PlayMission(GameplayView view)
     {
         if (_context == null || _strategy == null) return;
         _context.Now = GameTime.Time;
@@ -242,35 +171,22 @@ public sealed class Autopilot : IMissionPlayer
             return;
         }
         var how = _sabotage.TryGetValue(mission, out var s) ? s : Autoplay.Sabotage.None;
-        _nav.AvoidWater = how != Autoplay.Sabotage.IntoWater;
+        var nav = _car.Navigator;
+        nav.AvoidWater = how != Autoplay.Sabotage.IntoWater;
         bool drive = how switch
         {
-            Autoplay.Sabotage.StandStill => !_strategy.StartTriggersEntered(out var next) && Aim(next),
-            Autoplay.Sabotage.IntoWater => AimIntoWater(),
+            Autoplay.Sabotage.StandStill => !_strategy.StartTriggersEntered(out var next) && _car.Aim(_context.PlayerPos, next),
+            Autoplay.Sabotage.IntoWater => _car.AimIntoWater(_context.PlayerPos),
             _ => _strategy.Drive(),
         };
         // Standing still is braking to a stop, not coasting.
-        if (!drive) _nav.Forget();
-        Steer(ch);
-    }
-
-    private bool Aim(Vector3 point)
-    {
-        _nav.GoTo(_context!.PlayerPos, point, GameTime.Time, 20f);
-        return true;
-    }
-
-    private bool AimIntoWater()
-    {
-        var water = Water.Nearest(_context!.PlayerPos);
-        if (water == null) return false;
-        _nav.GoTo(_context.PlayerPos, water.Value, GameTime.Time, 40f);
-        return true;
+        if (!drive) nav.Forget();
+        _car.Steer(view);
     }
 
     private void EndMission(int mission, bool completed)
     {
-        _nav.AvoidWater = true;
+        _car.Navigator.AvoidWater = true;
         float seconds = GameTime.Time - _goTime;
         int stars = 0;
         if (completed)
@@ -296,125 +212,7 @@ public sealed class Autopilot : IMissionPlayer
     {
         if (Finished) return;
         Finished = true;
-        HoldStill();
+        _car.HoldStill(_view);
         if (QuitWhenFinished) App.Quit();
-    }
-
-    // ------------------------------------------------------------------ driving
-
-    private void DriveToMissionPoint(GameplayView ch, int mission)
-    {
-        var point = mission < ch.MissionPoints.Count ? ch.MissionPoints[mission] : null;
-        if (!ch.Player.Exists() || !point.Shown()) { HoldStill(); return; }
-        var me = ch.Player.Transform.Position;
-        var aim = MissionContext.AimOf(point);
-        float now = GameTime.Time;
-        _steering.CruiseKmh = 80f;
-        if (now < _leaveUntil)
-        {
-            _nav.GoTo(me, _leavePoint, now, 0f);
-            Steer(ch);
-            return;
-        }
-        // Standing in the point with the engine running: it did not take the car (it was already in it when the
-        // point came back). Drive out and in again, as a player would.
-        var vehicle = ch.PlayerVehicle;
-        if (MissionContext.GroundDistance(me, aim) < 6f && vehicle != null && vehicle.EngineRunning && vehicle.SpeedKmh < 2f)
-        {
-            if (_standingSince < 0f) _standingSince = now;
-            else if (now - _standingSince > 3f)
-            {
-                var away = me - aim;
-                away.Y = 0;
-                away = away.LengthSquared() > 1f ? Vector3.Normalize(away) : -Vector3.UnitZ;
-                _leavePoint = aim + away * 25f;
-                _leaveUntil = now + 8f;
-                _standingSince = -1f;
-                Log.Info("Autoplay: standing in the mission point without its panel; driving out and in again");
-            }
-        }
-        else _standingSince = -1f;
-        _nav.GoTo(me, aim, now, 0f);
-        Steer(ch);
-    }
-
-    private void Steer(GameplayView ch)
-    {
-        var car = ch.Player;
-        var vehicle = ch.PlayerVehicle;
-        if (!car.Exists() || vehicle == null) { HoldStill(); return; }
-        var t = car.Transform;
-        // The game moves the car now and then (respawn, reset); that is no movement of its own.
-        if (Vector3.DistanceSquared(t.Position, _lastPlayerPos) > 25f * 25f) _steering.ResetMotion();
-        _lastPlayerPos = t.Position;
-        var d = _steering.Update(t.Position, t.Forward, t.Up, vehicle.SpeedKmh, GameTime.DeltaTime);
-        // Stuck against something: once backed off, look for a way round it.
-        if (_steering.StuckCount != _stuckSeen)
-        {
-            _stuckSeen = _steering.StuckCount;
-            _nav.ReplanSoon(GameTime.Time + _steering.UnstickSeconds);
-            if (Wedged(t.Position)) Rescue(ch);
-        }
-        if (_whisker != null && _steering.SignedSpeedKmh > 3f)
-        {
-            var aim = _steering.AimPoint - t.Position;
-            float aimSide = Vector3.Dot(aim, t.Right);
-            int swerve = _whisker.Swerve(t.Position, t.Forward, aimSide, out float ahead);
-            if (swerve != 0)
-            {
-                d.Steer = swerve;
-                if (ahead < 7f) d.Throttle = MathF.Min(d.Throttle, _steering.SignedSpeedKmh > 20f ? -0.6f : 0.3f);
-            }
-        }
-        Input.SetAxis("Horizontal", d.Steer);
-        Input.SetAxis("Vertical", d.Throttle);
-        // A pulse each frame holds the key without fighting the window's own keyboard state.
-        if (d.Handbrake) Input.PulseKey(Key.Space);
-        _controlsHeld = true;
-        if (d.WantsReset && !Tap("ResetCar")) Input.PulseKey(Key.R);
-    }
-
-    /// <summary>Stuck again and again in the same spot: backing out is not working.</summary>
-    private bool Wedged(Vector3 at)
-    {
-        float now = GameTime.Time;
-        if (_wedgeCount == 0 || now - _wedgeSince > 25f || Vector3.Distance(at, _wedgeAt) > 12f)
-        {
-            _wedgeAt = at;
-            _wedgeSince = now;
-            _wedgeCount = 0;
-        }
-        _wedgeCount++;
-        if (_wedgeCount < 4) return false;
-        _wedgeCount = 0;
-        return true;
-    }
-
-    /// <summary>
-    /// Gets a wedged car out as a player would: outside a mission, the pause menu's "back to the nearest mission"
-    /// button; during one, the reset button (lifts the car and turns it a little).
-    /// </summary>
-    private void Rescue(GameplayView ch)
-    {
-        Log.Info("Autoplay: the car is wedged; " + (ch.MissionRunning ? "resetting it" : "moving it back to the nearest mission point"));
-        _nav.Forget();
-        if (!ch.MissionRunning && ch.CanRespawnFromPause)
-        {
-            _nextTap = 0f;
-            if (Tap("Pause_Resume")) _rescueByPause = true;
-            return;
-        }
-        _nextTap = 0f;
-        if (!Tap("ResetCar")) Input.PulseKey(Key.R);
-    }
-
-    private void HoldStill()
-    {
-        // The handbrake works with the engine off too: a car left rolling behind a panel stops where it is.
-        var car = _view != null && _view.Live ? _view.PlayerVehicle : null;
-        if (car != null && car.SpeedKmh > 2f) Input.PulseKey(Key.Space);
-        if (!_controlsHeld) return;
-        Input.SetAxis("Horizontal", 0f);
-        Input.SetAxis("Vertical", 0f);
     }
 }
