@@ -7,6 +7,9 @@ namespace Brandelwick;
 public static class GameSetup
 {
     public const string Identifier = "com.brandelwick.driving";
+    /// <summary>The game's name: the window's title and the folder its saves live in.</summary>
+    public const string Name = "Brandelwick";
+    public const string LogFileName = "brandelwick.log";
 
     public static void Configure()
     {
@@ -28,6 +31,8 @@ public static class GameSetup
     public static HeadlessHost CreateHeadless(HostOptions? options = null)
     {
         Configure();
+        options ??= new HostOptions();
+        options.LogFileName = LogFileName;
         var host = new HeadlessHost(options);
         return host;
     }

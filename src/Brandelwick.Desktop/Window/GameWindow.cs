@@ -36,7 +36,7 @@ public static class GameWindow
         bool guessedSoftware = GraphicsInfo.LikelySoftware();
         bool multisample = msaa switch { "0" => false, "1" => true, _ => !guessedSoftware };
         Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(1280, 720, "Brandelwick");
+        Raylib.InitWindow(1280, 720, GameSetup.Name);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is there a display?); --headless runs without one");
@@ -48,7 +48,7 @@ public static class GameWindow
 
         using var host = GameSetup.CreateHeadless(new HostOptions
         {
-            DataDir = DataFolder.Resolve(options.DataDir),
+            DataDir = DataFolder.Resolve(options.DataDir, GameSetup.Name),
             LogToStandardOutput = true,
             Offline = options.Offline,
             Seed = options.Seed,

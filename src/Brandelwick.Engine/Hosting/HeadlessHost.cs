@@ -12,6 +12,8 @@ public sealed class HostOptions
     public bool Offline { get; set; }
     /// <summary>Window size the interface is laid out for (clicks by position use it).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>The log's file name in the data folder; the game names it.</summary>
+    public string LogFileName { get; set; } = "run.log";
 }
 
 /// <summary>
@@ -27,7 +29,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Options = options ?? new HostOptions();
         _ownsDataDir = Options.DataDir == null;
-        DataDir = DataFolder.Resolve(Options.DataDir ?? Path.Combine(Path.GetTempPath(), "bw-" + Guid.NewGuid().ToString("N")[..12]));
+        DataDir = Path.GetFullPath(Options.DataDir ?? Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N")[..12]));
         Start(Options, DataDir);
     }
 
@@ -42,7 +44,7 @@ public sealed class HeadlessHost : IDisposable
         App.DataPath = dataDir;
         Directory.CreateDirectory(App.PersistentDataPath);
         Log.ToStandardOutput = options.LogToStandardOutput;
-        Log.OpenFile(Path.Combine(dataDir, "brandelwick.log"));
+        Log.OpenFile(Path.Combine(dataDir, options.LogFileName));
         Prefs.Store = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
         Rng.Seed(options.Seed);
         App.Offline = options.Offline;

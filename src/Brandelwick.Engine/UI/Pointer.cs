@@ -9,6 +9,8 @@ namespace Brandelwick.Engine.UI;
 /// </summary>
 public static class Pointer
 {
+    static Pointer() => Runtime.RegisterReset(Reset);
+
     public static readonly Vector2 DefaultScreenSize = new(1280, 720);
 
     /// <summary>The size the interface is laid out at now.</summary>

@@ -17,7 +17,7 @@ public static class HeadlessRunner
     {
         using var host = GameSetup.CreateHeadless(new HostOptions
         {
-            DataDir = DataFolder.Resolve(options.DataDir),
+            DataDir = DataFolder.Resolve(options.DataDir, GameSetup.Name),
             LogToStandardOutput = true,
             Offline = options.Offline,
             Seed = options.Seed,
