@@ -80,13 +80,18 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>Requests received so far whose path starts with <paramref name="pathPrefix"/> (e.g. "/banners/").</summary>
     public int CountRequests(string pathPrefix) => _accessLog.CountRequests(pathPrefix);
 
+    /// <summary>How long stopping waits for requests still being served.</summary>
+    public static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(2);
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
         try
         {
-            await _app.StopAsync();
+            // A client that never finishes its request must not hold the game's exit: past this, connections are cut.
+            using var stopping = new CancellationTokenSource(StopTimeout);
+            await _app.StopAsync(stopping.Token);
         }
         finally
         {

@@ -11,6 +11,14 @@ public static class Log
 {
     private static readonly object s_lock = new();
     private static StreamWriter? s_file;
+    private static string? s_path;
+    private static long s_size;
+
+    /// <summary>The size at which the log file is rolled over to "name.1" (the older ones move up to "name.3").</summary>
+    public const long MaxFileBytes = 5L * 1024 * 1024;
+
+    /// <summary>How many rolled-over files are kept beside the current one.</summary>
+    public const int KeptFiles = 3;
 
     /// <summary>Raised for every line (tests and tools listen here).</summary>
     public static event Action<LogLevel, string>? Written;
@@ -28,7 +36,16 @@ public static class Log
         lock (s_lock)
         {
             var line = level == LogLevel.Warning ? "WARN " + message : message;
-            try { s_file?.WriteLine(line); }
+            try
+            {
+                if (s_file != null)
+                {
+                    s_file.WriteLine(line);
+                    // Characters, not bytes: close enough for a limit, and no encoding pass per line.
+                    s_size += line.Length + 1;
+                    if (s_size >= MaxFileBytes) RollOver();
+                }
+            }
             catch (IOException) { }
             if (ToStandardOutput) Console.Out.WriteLine(line);
         }
@@ -42,15 +59,58 @@ public static class Log
         {
             s_file?.Dispose();
             s_file = null;
+            s_path = path;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                Open(path);
+                if (s_size >= MaxFileBytes) RollOver();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Could not open the log file {path}: {e.Message}");
             }
+        }
+    }
+
+    private static void Open(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        s_size = stream.Length;
+        s_file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    /// <summary>Moves the full file to "name.1" (older ones up by one, the oldest dropped) and starts an empty one.</summary>
+    private static void RollOver()
+    {
+        if (s_path == null) return;
+        s_file?.Dispose();
+        s_file = null;
+        bool moved = true;
+        try
+        {
+            File.Delete(s_path + "." + KeptFiles);
+            for (int i = KeptFiles - 1; i >= 1; i--)
+            {
+                string older = s_path + "." + i;
+                if (File.Exists(older)) File.Move(older, s_path + "." + (i + 1));
+            }
+            File.Move(s_path, s_path + ".1");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not roll over the log file {s_path}: {e.Message}");
+            moved = false;
+        }
+        try
+        {
+            Open(s_path);
+            // Else every line would try again; the next try comes after another full file.
+            if (!moved) s_size = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not reopen the log file {s_path}: {e.Message}");
         }
     }
 
@@ -60,6 +120,7 @@ public static class Log
         {
             s_file?.Dispose();
             s_file = null;
+            s_path = null;
         }
     }
 }
