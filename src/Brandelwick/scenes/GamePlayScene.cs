@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Brandelwick.Engine;
-using Brandelwick.Engine.UI;
 using Brandelwick.Engine.Vehicles;
 
 namespace Brandelwick;
