@@ -39,7 +39,7 @@ public class BannerLoadBench
         // A picture with some detail, so it is not all zeros to unpack: about 1.5 MB as PNG.
         var rgb = new byte[2048 * 2048 * 3];
         new Random(7).NextBytes(rgb.AsSpan(0, rgb.Length / 8));
-        _image = Png.Encode(2048, 2048, rgb);
+        _image = Artwork.EncodePng(2048, 2048, rgb);
         var slots = new JsonArray();
         for (int i = 0; i < Slots; i++)
         {

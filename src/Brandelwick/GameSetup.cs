@@ -14,6 +14,7 @@ public static class GameSetup
     public static void Configure()
     {
         App.Identifier = Identifier;
+        DataFolder.GameName = Name;
         Runtime.RegisterReset(GameStatics.ResetAll);
         RegisterScenes();
     }
@@ -25,6 +26,27 @@ public static class GameSetup
         SceneManager.Register(BootScene.SceneName, BootScene.Build);
         SceneManager.Register(GarageScene.SceneName, GarageScene.Build);
         GamePlayScene.Register();
+    }
+
+    /// <summary>
+    /// Locks the run's data folder and opens its log, so that what start-up reads (settings.json) can report to it.
+    /// Null, with the line to show, when the folder cannot be used or another game holds it.
+    /// </summary>
+    public static DataFolderLock? OpenDataFolder(GameOptions options, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            DataFolder.GameName = Name;
+            var folder = DataFolder.Open(DataFolder.Resolve(options.DataDir, Name));
+            Log.OpenFile(Path.Combine(folder.Path, LogFileName));
+            return folder;
+        }
+        catch (DataFolderException e)
+        {
+            problem = e.Message;
+            return null;
+        }
     }
 
     /// <summary>A headless run of the game in a data folder (a fresh temporary one when none is given).</summary>

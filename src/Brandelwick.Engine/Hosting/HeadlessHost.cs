@@ -24,12 +24,16 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float FixedStep = 1f / 60f;
     private readonly bool _ownsDataDir;
+    private readonly DataFolderLock? _folder;
 
+    /// <summary>Throws <see cref="DataFolderException"/> when the data folder cannot be used or another game holds it.</summary>
     public HeadlessHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
         _ownsDataDir = Options.DataDir == null;
         DataDir = Path.GetFullPath(Options.DataDir ?? Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N")[..12]));
+        // A front end that opened the folder before starting its services keeps the lock; otherwise the host takes it.
+        if (DataFolder.HeldByThisProcess(DataDir) == null) _folder = DataFolder.Open(DataDir);
         Start(Options, DataDir);
     }
 
@@ -45,7 +49,8 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(App.PersistentDataPath);
         Log.ToStandardOutput = options.LogToStandardOutput;
         Log.OpenFile(Path.Combine(dataDir, options.LogFileName));
-        Prefs.Store = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
+        Prefs.Store.Flush();
+        Prefs.Store = new PreferenceStore(Path.Combine(dataDir, DataFolder.PreferencesFileName));
         Rng.Seed(options.Seed);
         App.Offline = options.Offline;
         Pointer.ScreenSize = options.ScreenSize;
@@ -135,6 +140,9 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Reset();
+        // Every set of the run is on the disk before the folder is let go.
+        Prefs.Store.Flush();
+        _folder?.Dispose();
         Log.CloseFile();
         if (_ownsDataDir)
         {

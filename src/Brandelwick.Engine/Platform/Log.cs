@@ -13,6 +13,7 @@ public static class Log
     private static StreamWriter? s_file;
     private static string? s_path;
     private static long s_size;
+    private static bool s_cutShort;
 
     /// <summary>The size at which the log file is rolled over to "name.1" (the older ones move up to "name.3").</summary>
     public const long MaxFileBytes = 5L * 1024 * 1024;
@@ -40,25 +41,28 @@ public static class Log
             {
                 if (s_file != null)
                 {
+                    if (s_cutShort) s_file.WriteLine();
                     s_file.WriteLine(line);
+                    s_cutShort = false;
                     // Characters, not bytes: close enough for a limit, and no encoding pass per line.
                     s_size += line.Length + 1;
                     if (s_size >= MaxFileBytes) RollOver();
                 }
             }
-            catch (IOException) { }
+            catch (IOException) { ResyncAfterFailedWrite(); }
             if (ToStandardOutput) Console.Out.WriteLine(line);
         }
         Written?.Invoke(level, message);
     }
 
-    /// <summary>Starts (or restarts) the log file.</summary>
+    /// <summary>Starts the log file; one already open at that path goes on as it is.</summary>
     public static void OpenFile(string path)
     {
+        path = Path.GetFullPath(path);
         lock (s_lock)
         {
-            s_file?.Dispose();
-            s_file = null;
+            if (s_file != null && s_path == path) return;
+            CloseFileLocked();
             s_path = path;
             try
             {
@@ -75,7 +79,8 @@ public static class Log
 
     private static void Open(string path)
     {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        // Unbuffered below the writer: a line that a full disk refuses is dropped, not kept to fail again at close.
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
         s_size = stream.Length;
         s_file = new StreamWriter(stream) { AutoFlush = true };
     }
@@ -84,8 +89,7 @@ public static class Log
     private static void RollOver()
     {
         if (s_path == null) return;
-        s_file?.Dispose();
-        s_file = null;
+        DisposeFile();
         bool moved = true;
         try
         {
@@ -116,11 +120,28 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (s_lock)
-        {
-            s_file?.Dispose();
-            s_file = null;
-            s_path = null;
-        }
+        lock (s_lock) CloseFileLocked();
+    }
+
+    // A write that a full disk cut short leaves part of the line in the file; the next line goes after it, not over it.
+    private static void ResyncAfterFailedWrite()
+    {
+        s_cutShort = true;
+        try { s_file?.BaseStream.Seek(0, SeekOrigin.End); }
+        catch (IOException) { }
+    }
+
+    private static void CloseFileLocked()
+    {
+        DisposeFile();
+        s_path = null;
+    }
+
+    // Closing flushes; on a full disk that fails, and the run must still end normally.
+    private static void DisposeFile()
+    {
+        try { s_file?.Dispose(); }
+        catch (IOException) { }
+        s_file = null;
     }
 }

@@ -349,7 +349,8 @@ public class canvas_handler : Component
         DeactiveArrow();
         mission_continue = false;
         int reward = 200 * stars;
-        Prefs.SetInt(Keys.GameScore, Prefs.GetInt(Keys.GameScore, Keys.GameScoreDefault) + reward);
+        // Cash stops at the top of the integer range rather than wrapping to a debt.
+        Prefs.AddInt(Keys.GameScore, reward, Keys.GameScoreDefault);
         if (cash_on_MC != null) cash_on_MC.Value = "You won " + reward.ToString(CultureInfo.InvariantCulture);
         Prefs.SetInt(Keys.LastMissionplayed, mission_no == 9 ? 0 : mission_no + 1);
         int stop = Prefs.GetInt(Keys.StopPopup, Keys.StopPopupDefault);
@@ -448,7 +449,7 @@ public class canvas_handler : Component
 
     public void Rate_us_popup_NoThanks()
     {
-        Prefs.SetInt(Keys.StopPopup, Prefs.GetInt(Keys.StopPopup, Keys.StopPopupDefault) + 1);
+        Prefs.AddInt(Keys.StopPopup, 1, Keys.StopPopupDefault);
         close_Rate_us_popup();
     }
 

@@ -211,7 +211,7 @@ public sealed class MisbehavingBannerServerTests : IDisposable
     {
         var rgb = new byte[2048 * 2048 * 3];
         new Random(7).NextBytes(rgb.AsSpan(0, rgb.Length / 8));
-        _server.Answer("/img/big.png", Brandelwick.Services.Png.Encode(2048, 2048, rgb));
+        _server.Answer("/img/big.png", Brandelwick.Services.Artwork.EncodePng(2048, 2048, rgb));
         _server.Answer("/ad/1.json", ManifestOf(1, _ => _server.Url("/img/big.png")));
         int downloadedAt = -1;
         WebRequest.Completed += r =>
