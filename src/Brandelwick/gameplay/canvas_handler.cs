@@ -54,6 +54,8 @@ public class canvas_handler : Component
     public Text? Mission_des_text;
     public Text? cash_on_MC;
     public Text? camera_status;
+    /// <summary>Sound switch label of the pause panel: "On" or "Off".</summary>
+    public Text? sound_status;
     public string[] Mission_description_string = new string[0];
     /// <summary>Each mission's kind, by mission number (a missing entry is a timed goal).</summary>
     public MissionKind[] Mission_kinds = new MissionKind[0];
@@ -571,8 +573,28 @@ public class canvas_handler : Component
         AdmobManagerInt.Instance?.ShowAd();
     }
 
-    public void Sound() =>
-        Audio.ListenerVolume = Prefs.GetInt(Keys.AudioVolume, Keys.AudioVolumeDefault) != 0 ? 1f : 0f;
+    public void Sound()
+    {
+        bool on = Prefs.GetInt(Keys.AudioVolume, Keys.AudioVolumeDefault) != 0;
+        Audio.ListenerVolume = on ? 1f : 0f;
+        SoundStatus(on);
+    }
+
+    /// <summary>The pause panel's sound switch: stores sound on or off; it is heard once the game leaves pause.</summary>
+    public void Toggle_Sound()
+    {
+        bool on = Prefs.GetInt(Keys.AudioVolume, Keys.AudioVolumeDefault) != 0;
+        Prefs.SetInt(Keys.AudioVolume, on ? 0 : 1);
+        SoundStatus(!on);
+        PlayOnce(btn_click);
+    }
+
+    private void SoundStatus(bool on)
+    {
+        if (sound_status == null) return;
+        sound_status.Value = on ? "On" : "Off";
+        sound_status.Color = on ? Color.Green : new Color(0.8f, 0.82f, 0.86f);
+    }
 
     public void Quality()
     {

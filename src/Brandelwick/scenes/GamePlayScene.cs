@@ -39,7 +39,7 @@ public static class GamePlayScene
         for (int i = 0; i < VehicleCatalog.Count; i++)
         {
             c.Player_to_creat[i] = VehicleCatalog.BuildTemplate(scene, i, "Player_collider");
-            yield return null;
+            yield return new BuildProgress(0.05f * (i + 1) / VehicleCatalog.Count);
         }
         c.position_to_creat = scene.CreateObject("position_to_creat").Transform;
 
@@ -47,26 +47,27 @@ public static class GamePlayScene
         keys.flyCamera = BuildFlyCam(scene);
         c.Arrow = BuildArrow(scene);
         SetSounds(c);
-        yield return null;
+        yield return new BuildProgress(0.07f);
 
         GamePlayPanels.Build(scene, c);
-        yield return null;
+        yield return new BuildProgress(0.2f);
 
+        // Shares measured on a build: the island is most of the work, the interface and the mission groups most of the rest.
         var island = scene.CreateObject("Island");
-        foreach (var step in IslandScenery.Build(scene, map, island)) yield return step;
+        foreach (var step in BuildProgress.Within(IslandScenery.Build(scene, map, island), 0.2f, 0.8f)) yield return step;
 
         BuildWater(scene, map, c);
         BuildPaths(scene, map);
-        yield return null;
+        yield return new BuildProgress(0.81f);
 
         BuildMissionPoints(scene, map, c);
         BuildMissionGroups(scene, c);
         var minimap = c.minimap!.GetComponent<Minimap>()!;
         foreach (var point in c.M_Assign_obj)
             if (point != null) minimap.Markers.Add(point);
-        yield return null;
+        yield return new BuildProgress(0.83f);
         MissionGroups.Fill(scene, c);
-        yield return null;
+        yield return new BuildProgress(1f);
     }
 
     // ---------------------------------------------------------------- world pieces

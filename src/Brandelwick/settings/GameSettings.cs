@@ -33,6 +33,8 @@ public sealed class GameSettings
     public string QuizPortal = "https://quiz.brandelwick.example/";
     /// <summary>Package names that the desktop reports as installed games of the maker.</summary>
     public List<string> InstalledPackages = new();
+    /// <summary>The window's size, place and full screen at the end of the last windowed run.</summary>
+    public WindowPlacement Window = WindowPlacement.Default;
 
     /// <summary>
     /// The three server addresses as settings.json gives them (config, banners, adverts): an http(s) address,
@@ -98,6 +100,9 @@ public sealed class GameSettings
         {
             Log.Info($"{FileName}: installedPackages is not a list of package names; it is left out");
         }
+        var problems = new List<string>();
+        Window = WindowPlacement.Read(o, problems);
+        foreach (var problem in problems) Log.Info($"{FileName}: {problem}; the window's default is used for it");
     }
 
     private void KeepAside(string path, string dataDir, string reason)
@@ -156,7 +161,40 @@ public sealed class GameSettings
         o["storePagePrefix"] = StorePagePrefix;
         o["quizPortal"] = QuizPortal;
         o["installedPackages"] = new JsonArray(InstalledPackages.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray());
+        Window.WriteTo(o);
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>
+    /// Keeps the window's size, place and full screen in settings.json, leaving every other member as the file has it.
+    /// A file that cannot be read is not overwritten (the player may mend it); false and a log line then.
+    /// </summary>
+    public static bool SaveWindow(string dataDir, WindowPlacement window)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        try
+        {
+            JsonObject o;
+            if (File.Exists(path))
+            {
+                if (JsonNode.Parse(File.ReadAllText(path), null, s_fileJson) is not JsonObject read)
+                    throw new JsonException("not an object");
+                o = read;
+            }
+            else
+            {
+                o = JsonNode.Parse(new GameSettings().ToJson())!.AsObject();
+            }
+            window.WriteTo(o);
+            Directory.CreateDirectory(dataDir);
+            DurableFile.Write(path, Encoding.UTF8.GetBytes(o.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Info($"{FileName} was not updated with the window's size and place: {e.Message}");
+            return false;
+        }
     }
 
     private static string? Text(JsonObject o, string name) =>
