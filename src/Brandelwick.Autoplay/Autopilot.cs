@@ -26,7 +26,7 @@ public sealed class Autopilot : IMissionPlayer
     private MissionContext? _context;
     private bool _running;
     private float _goTime;
-    private int _scoreAtGo;
+    private float _menuSince = -1f;
 
     /// <summary>Plays the given missions (zero-based numbers) in order; null plays every mission of the map.</summary>
     public Autopilot(IEnumerable<int>? missions = null)
@@ -44,6 +44,8 @@ public sealed class Autopilot : IMissionPlayer
     }
 
     public IReadOnlyList<MissionResult> Results => _results;
+    /// <summary>The mission numbers asked for; null when every mission is played.</summary>
+    public IReadOnlyList<int>? Requested => _requested;
     /// <summary>Every requested mission has been played (or the run gave up).</summary>
     public bool Finished { get; private set; }
     /// <summary>Requested mission numbers the map does not have (skipped).</summary>
@@ -79,7 +81,10 @@ public sealed class Autopilot : IMissionPlayer
         if (view == null)
         {
             _car.HoldStill(null);
-            _panels.Tap("OnClick_Play"); // the garage's Play, once the menu shows it
+            // The garage's Play once the menu shows it, after a moment's look, as a player would.
+            if (_panels.Ui.Find("OnClick_Play") == null) _menuSince = -1f;
+            else if (_menuSince < 0f) _menuSince = GameTime.UnscaledTime;
+            else if (GameTime.UnscaledTime - _menuSince >= 1f) _panels.Tap("OnClick_Play");
             return;
         }
         _missions ??= Playable(view.Missions());
@@ -89,7 +94,7 @@ public sealed class Autopilot : IMissionPlayer
         switch (_panels.Handle(view, mission, _running))
         {
             case PanelSeen.Ended:
-                EndMission(mission, _panels.Completed);
+                EndMission(mission, _panels.EndStars);
                 _car.HoldStill(view);
                 return;
             case PanelSeen.Started:
@@ -136,7 +141,7 @@ public sealed class Autopilot : IMissionPlayer
             else
             {
                 UnknownMissions++;
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: there is no mission {m} (missions are numbered 0 to {all.Count - 1})"));
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Autoplay: there is no mission {m} (missions are numbered 0 to {all.Count - 1})"));
             }
         }
         return list;
@@ -148,7 +153,6 @@ public sealed class Autopilot : IMissionPlayer
     {
         _running = true;
         _goTime = GameTime.Time;
-        _scoreAtGo = Prefs.GetInt(Keys.GameScore, Keys.GameScoreDefault);
         var group = view.MissionGroup(mission)!;
         _strategy = MissionStrategy.For(view.KindOf(mission), group);
         _context = new MissionContext(view, group, mission, _car.Steering, _car.Navigator);
@@ -184,16 +188,13 @@ public sealed class Autopilot : IMissionPlayer
         _car.Steer(view);
     }
 
-    private void EndMission(int mission, bool completed)
+    /// <summary>A mission ended: stars as shown when completed, -1 when failed.</summary>
+    private void EndMission(int mission, int stars)
     {
         _car.Navigator.AvoidWater = true;
         float seconds = GameTime.Time - _goTime;
-        int stars = 0;
-        if (completed)
-        {
-            int gained = Prefs.GetInt(Keys.GameScore, Keys.GameScoreDefault) - _scoreAtGo;
-            stars = Math.Max(0, gained / 200);
-        }
+        bool completed = stars >= 0;
+        stars = Math.Max(0, stars);
         _running = false;
         _strategy = null;
         _context = null;
@@ -204,7 +205,7 @@ public sealed class Autopilot : IMissionPlayer
     private void Report(MissionResult r)
     {
         _results.Add(r);
-        Log.Info(r.Line);
+        Log.Result(r.Line);
         MissionEnded?.Invoke(r);
     }
 

@@ -32,8 +32,8 @@ public sealed class PanelDriver
     /// <summary>The next pause menu is opened to take "back to the nearest mission" rather than to resume.</summary>
     public bool RescueByPause { get; set; }
 
-    /// <summary>Whether the result panel that ended the mission showed it completed.</summary>
-    public bool Completed { get; private set; }
+    /// <summary>What the result panel that ended the mission showed: the gold stars when completed, -1 when failed.</summary>
+    public int EndStars { get; private set; } = -1;
 
     /// <summary>Gets rid of a full-screen advert through its own close or skip button; true while one covers the game.</summary>
     public bool CloseCoveringScreens()
@@ -72,8 +72,11 @@ public sealed class PanelDriver
                 float now = GameTime.Time;
                 if (_panelSince < 0) _panelSince = now;
                 // Give the panel a moment, as a player reading it would.
-                Completed = completed;
-                if (running) return PanelSeen.Ended;
+                if (running)
+                {
+                    EndStars = completed ? ShownStars(panel!) : -1;
+                    return PanelSeen.Ended;
+                }
                 if (now - _panelSince < 1f || !Tap("Continue", panel)) return PanelSeen.Handled;
                 _panelSince = -1f;
                 return PanelSeen.Continued;
@@ -86,6 +89,17 @@ public sealed class PanelDriver
                 return PanelSeen.Handled;
         }
         return PanelSeen.None;
+    }
+
+    /// <summary>The gold stars the completion panel shows, as the player counts them (the dim slots are not stars).</summary>
+    private static int ShownStars(SceneObject panel)
+    {
+        var images = new List<Engine.UI.Image>();
+        panel.GetComponentsInChildren(images, includeInactive: false);
+        int n = 0;
+        foreach (var image in images)
+            if (image.Icon == "star" && image.Color.A > 0.5f && image.Object.Shown()) n++;
+        return n;
     }
 
     /// <summary>Taps the shown button that calls the method, once the last tap is a moment ago; true when it was pressed.</summary>

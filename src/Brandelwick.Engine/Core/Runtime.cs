@@ -83,6 +83,7 @@ public static class Runtime
         Input.Reset();
         App.Reset();
         Audio.Reset();
+        ComponentErrors.Reset();
         foreach (var hook in s_resetHooks.ToArray()) hook();
     }
 
@@ -105,6 +106,7 @@ public static class Runtime
                 GameTime.AdvanceUnscaledOnly(unscaledDelta);
                 RunHooksAndPolls();
                 s_covers[cover].Step(unscaledDelta);
+                ComponentErrors.Check();
                 return;
             }
             GameTime.Advance(unscaledDelta);
@@ -122,6 +124,8 @@ public static class Runtime
             FlushDestroyed();
             Lifecycle.Compact();
             SceneManager.EndOfFrame();
+            // A strict run fails here, once the frame is whole, with the first component error of the frame.
+            ComponentErrors.Check();
         }
         finally
         {

@@ -8,6 +8,8 @@ public interface IMissionPlayer
 {
     /// <summary>Hooks the player into the frame loop (after the host has been set up).</summary>
     void Attach();
+    /// <summary>The mission numbers asked for; null when every mission is played.</summary>
+    IReadOnlyList<int>? Requested { get; }
     /// <summary>Every requested mission has been played (or the run gave up).</summary>
     bool Finished { get; }
     /// <summary>Requested mission numbers the map does not have (skipped).</summary>
