@@ -71,12 +71,12 @@ public sealed class PanelDriver
             case GameplayScreen.Failed:
                 float now = GameTime.Time;
                 if (_panelSince < 0) _panelSince = now;
-                // Give the panel a moment, as a player reading it would.
                 if (running)
                 {
                     EndStars = completed ? ShownStars(panel!) : -1;
                     return PanelSeen.Ended;
                 }
+                // Give the panel a moment, as a player reading it would.
                 if (now - _panelSince < 1f || !Tap("Continue", panel)) return PanelSeen.Handled;
                 _panelSince = -1f;
                 return PanelSeen.Continued;
