@@ -167,13 +167,13 @@ public sealed class UiTests : IDisposable
         });
         _host.LoadScene("U");
         var on = new Vector2(640, 360);
-        PointerClicks.Update(on, wentDown: true, wentUp: false, 0, 1280, 720);
+        PointerClicks.Update(on, wentDown: true, wentUp: false, 0);
         Assert.NotNull(PointerClicks.Pressed);
-        PointerClicks.Update(on, wentDown: false, wentUp: true, 0, 1280, 720);
+        PointerClicks.Update(on, wentDown: false, wentUp: true, 0);
         Assert.Equal(1, target!.Clicks);
         // Dragged off before letting go: no click.
-        PointerClicks.Update(on, wentDown: true, wentUp: false, 0, 1280, 720);
-        PointerClicks.Update(new Vector2(5, 5), wentDown: false, wentUp: true, 0, 1280, 720);
+        PointerClicks.Update(on, wentDown: true, wentUp: false, 0);
+        PointerClicks.Update(new Vector2(5, 5), wentDown: false, wentUp: true, 0);
         Assert.Equal(1, target.Clicks);
     }
 

@@ -21,7 +21,7 @@ public sealed unsafe partial class SceneRenderer
         _splashes.Clear();
         _camera = null;
         _cameraRank = int.MinValue;
-        _controller = null;
+        _gameplay = null;
         long sig = 17;
         Walk(Runtime.ActiveScene.Roots, ref sig);
         Walk(Runtime.PersistentScene.Roots, ref sig);
@@ -69,7 +69,7 @@ public sealed unsafe partial class SceneRenderer
                     _vehicles.Add(v);
                     break;
                 case canvas_handler h when h.Enabled:
-                    _controller ??= h;
+                    _gameplay ??= h.View;
                     break;
             }
         }

@@ -30,7 +30,7 @@ public sealed unsafe partial class SceneRenderer
     /// </summary>
     private void DrawTargets(Vector3 eye, float time)
     {
-        MissionTargets.Collect(_controller, _targets);
+        MissionTargets.Collect(_gameplay, _targets);
         if (_targets.Count == 0) return;
         Raylib.BeginBlendMode(BlendMode.Additive);
         Rlgl.DisableDepthMask();
@@ -78,10 +78,11 @@ public sealed unsafe partial class SceneRenderer
     public void DrawScreenMarkers(int width, int height)
     {
         var fonts = _fonts;
-        var c = _controller;
-        if (fonts == null || c == null) return;
-        int metres = MissionTargets.ArrowDistance(c);
-        if (metres < 0 || !WorldToScreen(c.Arrow!.Transform.Position, width, height, out var at, out _)) return;
+        var view = _gameplay;
+        if (fonts == null || view == null) return;
+        int metres = MissionTargets.ArrowDistance(view);
+        var arrow = view.ArrowTarget != null ? view.Arrow : null;
+        if (metres < 0 || arrow == null || !WorldToScreen(arrow.Transform.Position, width, height, out var at, out _)) return;
         if (metres != _shownMetres)
         {
             _shownMetres = metres;
@@ -99,14 +100,15 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>Light pillars over the open mission points, visible from across the map.</summary>
     private void DrawBeacons(float time)
     {
-        var h = _controller;
-        if (h == null || !h.M_AssignObj_Parent.Shown()) return;
+        var h = _gameplay;
+        if (h == null || !h.MissionPointsShown) return;
         Raylib.BeginBlendMode(BlendMode.Additive);
         Rlgl.DisableDepthMask();
         SetFlags(1f, 0f);
-        for (int i = 0; i < h.M_Assign_obj.Length; i++)
+        var points = h.MissionPoints;
+        for (int i = 0; i < points.Count; i++)
         {
-            var p = h.M_Assign_obj[i];
+            var p = points[i];
             if (!p.Shown()) continue;
             // Fades out close by, where it would only stand in the way.
             float near = Math.Clamp((Vector3.Distance(p.Transform.Position, ViewPosition) - 25f) / 50f, 0f, 1f);
@@ -145,14 +147,15 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>Mission numbers floating above the open mission points, hidden behind what stands in front.</summary>
     private void DrawLabels(Vector3 eye, Vector3 right, Vector3 up)
     {
-        var h = _controller;
-        if (h == null || !h.M_AssignObj_Parent.Shown() || _labels[0].Id == 0) return;
+        var h = _gameplay;
+        if (h == null || !h.MissionPointsShown || _labels[0].Id == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < h.M_Assign_obj.Length && i < _labels.Length; i++)
+        var points = h.MissionPoints;
+        for (int i = 0; i < points.Count && i < _labels.Length; i++)
         {
-            var p = h.M_Assign_obj[i];
+            var p = points[i];
             if (!p.Shown()) continue;
             float dist = Vector3.Distance(p.Transform.Position, eye);
             // Grows with distance so the number stays readable from across the map, and floats over the trees.

@@ -42,7 +42,7 @@ public static class GameWindow
         // leave the player's remembered one alone.
         bool remember = options.Frames == null && options.Autoplay == null && options.ScreenshotsDir == null && options.PerfFile == null;
         var placement = remember ? GameSettings.Current.Window : WindowPlacement.Default;
-        Raylib.InitWindow(placement.Width, placement.Height, "Brandelwick");
+        Raylib.InitWindow(placement.Width, placement.Height, GameSetup.Name);
         var notOpened = WindowOpenCheck.Problem();
         if (notOpened != null)
         {
@@ -65,8 +65,8 @@ public static class GameWindow
             "water" => Brandelwick.Autoplay.Sabotage.IntoWater,
             _ => Brandelwick.Autoplay.Sabotage.None,
         };
-        if (session.Pilot != null && lose != Brandelwick.Autoplay.Sabotage.None)
-            for (int m = 0; m < 20; m++) session.Pilot.Sabotage(m, lose);
+        if (session.Pilot is Brandelwick.Autoplay.Autopilot pilot && lose != Brandelwick.Autoplay.Sabotage.None)
+            for (int m = 0; m < 20; m++) pilot.Sabotage(m, lose);
         bool started = session.Start();
 
         var renderer = new SceneRenderer();
@@ -109,10 +109,12 @@ public static class GameWindow
             input.Poll();
             if (input.FullscreenPressed) memory.ToggleFullscreen();
             if (remember) memory.Frame();
+            // Every tap, the mouse's and the autopilot's, is laid out at the window's real size.
+            Pointer.ScreenSize = new Vector2(w, h);
             var mouse = Raylib.GetMousePosition();
             // Every press counts, a held one and one that went down and up between two frames alike.
-            PointerClicks.Update(mouse, input.LeftPressed, input.LeftReleased, input.QuickClicks, w, h);
-            var hover = UiLayout.HitTest(mouse, w, h);
+            PointerClicks.Update(mouse, input.LeftPressed, input.LeftReleased, input.QuickClicks);
+            var hover = Pointer.At(mouse);
             pressed = PointerClicks.Pressed;
             var main = DefaultButton.Find();
             if (main != null && input.EnterPressed) main.Click();

@@ -8,6 +8,8 @@ namespace Brandelwick.Engine.Ads;
 /// </summary>
 public static class AdCaps
 {
+    static AdCaps() => Runtime.RegisterReset(Reset);
+
     public const double DefaultMinGapSeconds = 90;
     public const double DefaultFirstAfterSeconds = 60;
 

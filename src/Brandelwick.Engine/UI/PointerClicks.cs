@@ -9,23 +9,23 @@ namespace Brandelwick.Engine.UI;
 /// </summary>
 public static class PointerClicks
 {
+    static PointerClicks() => Runtime.RegisterReset(Reset);
+
     /// <summary>The button a held press went down on, if any.</summary>
     public static Button? Pressed { get; private set; }
 
     /// <summary>One poll of the left button; call between frames, as a tap comes.</summary>
-    public static void Update(Vector2 point, bool wentDown, bool wentUp, int quickClicks, float screenWidth, float screenHeight)
+    public static void Update(Vector2 point, bool wentDown, bool wentUp, int quickClicks)
     {
         for (int i = 0; i < quickClicks; i++)
         {
             // Each click may change what is under the pointer, so look again every time.
-            var hit = UiLayout.HitTest(point, screenWidth, screenHeight);
-            if (hit == null) break;
-            hit.Click();
+            if (Pointer.Tap(point) == null) break;
         }
-        if (wentDown) Pressed = UiLayout.HitTest(point, screenWidth, screenHeight);
+        if (wentDown) Pressed = Pointer.At(point);
         if (wentUp)
         {
-            var over = UiLayout.HitTest(point, screenWidth, screenHeight);
+            var over = Pointer.At(point);
             if (Pressed != null && Pressed == over) Pressed.Click();
             Pressed = null;
         }

@@ -40,6 +40,8 @@ public static class MissionGroups
     public static void Fill(Scene scene, canvas_handler controller, MissionData? data)
     {
         var groups = controller.mission_environment;
+        controller.Mission_kinds = new MissionKind[groups.Length];
+        controller.Mission_without_arrow = new bool[groups.Length];
         for (int i = 0; i < groups.Length; i++)
         {
             var group = groups[i];
@@ -51,6 +53,8 @@ public static class MissionGroups
                 mission = Simple(i, controller);
                 if (mission == null) continue;
             }
+            controller.Mission_kinds[i] = mission.Kind;
+            controller.Mission_without_arrow[i] = !mission.Arrow;
             Build(scene, controller, group, mission);
         }
     }
@@ -60,7 +64,7 @@ public static class MissionGroups
     {
         if (number >= c.M_Assign_obj.Length || !c.M_Assign_obj[number].Exists()) return null;
         var at = c.M_Assign_obj[number].Transform.Position;
-        var m = new MissionData.Mission { Number = number, Countdown = SimpleCountdown, GoalRule = 1 };
+        var m = new MissionData.Mission { Number = number, Kind = MissionKind.TimedGoal, Countdown = SimpleCountdown };
         m.Start = new MissionData.Box(new Vector3(at.X, 2, at.Z), new Vector3(20, 6, 20), 0);
         m.Goal = new MissionData.Box(new Vector3(at.X, 2, at.Z + 120), new Vector3(16, 6, 10), 0);
         return m;
@@ -85,6 +89,7 @@ public static class MissionGroups
             var s = Trigger(scene, group, "Start", m.Start);
             distance = s.AddComponent<Distance_calculator>();
             distance.Mission_no = m.Number;
+            distance.Kind = m.Kind;
             if (!gated) StartGate(scene, s, m.Start);
         }
         if (m.Spawner is { } spawnerAt) BuildChase(scene, group, spawnerAt, m.SpawnerYaw);
@@ -104,7 +109,7 @@ public static class MissionGroups
         }
         if (m.Goal != null)
         {
-            var goal = BuildGoal(scene, group, m.Goal, m.GoalRule ?? m.Number);
+            var goal = BuildGoal(scene, group, m.Goal, m.Number, m.Kind);
             if (m.Racers.Count > 0)
                 scene.CreateObject("RacePosition", group).AddComponent<Race_position>().goal = goal.GetComponent<Mission_handler>();
             if (course != null)
@@ -151,16 +156,8 @@ public static class MissionGroups
         trigger.AddComponent<Start_gate>().gate = gate;
     }
 
-    private static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool emissive = false, Vector3 offset = default)
-    {
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        r.Emissive = emissive;
-        r.Offset = offset;
-        return r;
-    }
+    private static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool emissive = false, Vector3 offset = default) =>
+        obj.AddMesh(shape, size, color, offset: offset, emissive: emissive);
 
     private static void Named(MeshRenderer r, string mesh) => r.Mesh = mesh;
 
@@ -247,11 +244,13 @@ public static class MissionGroups
 
     // ---------------------------------------------------------------- goal
 
-    private static SceneObject BuildGoal(Scene scene, SceneObject group, MissionData.Box box, int mission)
+    private static SceneObject BuildGoal(Scene scene, SceneObject group, MissionData.Box box, int mission, MissionKind kind)
     {
         var goal = Trigger(scene, group, "Goal", box);
         goal.Tag = TargetTag;
-        goal.AddComponent<Mission_handler>().mission_no = mission;
+        var handler = goal.AddComponent<Mission_handler>();
+        handler.mission_no = mission;
+        handler.Kind = kind;
         var ring = scene.CreateObject("Ring", goal);
         ring.Transform.LocalPosition = new Vector3(0, -box.Center.Y + 0.06f, 0);
         float across = MathF.Max(box.Size.X, box.Size.Z);

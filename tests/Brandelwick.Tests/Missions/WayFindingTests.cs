@@ -62,14 +62,14 @@ public sealed class WayFindingTests : IDisposable
         _f.DriveTo(StartAt);
         _f.Player.Transform.Position = new Vector3(0, 0, 280.4f);
         var marked = new List<(SceneObject, TargetKind)>();
-        MissionTargets.Collect(_f.Controller, marked);
+        MissionTargets.Collect(_f.Controller.View, marked);
         Assert.Equal(new[] { (_goal, TargetKind.Next) }, marked);
-        Assert.Equal(120, MissionTargets.ArrowDistance(_f.Controller));
+        Assert.Equal(120, MissionTargets.ArrowDistance(_f.Controller.View));
         // Nothing is marked once the mission is over.
         _f.Controller.Mission_Failed_Fn(FailReasons.TimeUp);
-        MissionTargets.Collect(_f.Controller, marked);
+        MissionTargets.Collect(_f.Controller.View, marked);
         Assert.Empty(marked);
-        Assert.Equal(-1, MissionTargets.ArrowDistance(_f.Controller));
+        Assert.Equal(-1, MissionTargets.ArrowDistance(_f.Controller.View));
     }
 
     private Race_position LoadRace()
@@ -78,10 +78,15 @@ public sealed class WayFindingTests : IDisposable
         _f.Load((scene, group, c) =>
         {
             var start = MissionFixture.Box(scene, group, "Start", StartAt, new Vector3(10, 4, 10));
-            start.AddComponent<Distance_calculator>().Mission_no = 5;
+            var calc = start.AddComponent<Distance_calculator>();
+            calc.Mission_no = 5;
+            calc.Kind = MissionKind.Race;
             _goal = MissionFixture.Box(scene, group, "Goal", GoalAt, new Vector3(10, 4, 10));
             var handler = _goal.AddComponent<Mission_handler>();
             handler.mission_no = 5;
+            handler.Kind = MissionKind.Race;
+            c.Mission_kinds = new MissionKind[11];
+            c.Mission_kinds[5] = MissionKind.Race;
             var racers = new SceneObject[3];
             for (int i = 0; i < 3; i++)
             {
@@ -110,7 +115,7 @@ public sealed class WayFindingTests : IDisposable
         Assert.Equal(3, place.position);
 
         var marked = new List<(SceneObject, TargetKind)>();
-        MissionTargets.Collect(_f.Controller, marked);
+        MissionTargets.Collect(_f.Controller.View, marked);
         Assert.Equal(3, marked.Count);
         Assert.All(marked, m => Assert.Equal(TargetKind.Rival, m.Item2));
     }
@@ -125,11 +130,12 @@ public sealed class WayFindingTests : IDisposable
             var d = MissionFixture.Box(scene, group, "Start", new Vector3(0, 0, 475), new Vector3(10, 4, 10));
             var calc = d.AddComponent<Distance_calculator>();
             calc.Mission_no = 4;
+            calc.Kind = MissionKind.KeepWithin;
             calc.opponent = opponent;
         }, 4);
         _f.Go();
         var marked = new List<(SceneObject, TargetKind)>();
-        MissionTargets.Collect(_f.Controller, marked);
+        MissionTargets.Collect(_f.Controller.View, marked);
         Assert.Equal(new[] { (opponent, TargetKind.Lead) }, marked);
     }
 }
