@@ -45,6 +45,12 @@ public static class GameWindow
         bool software = GraphicsInfo.IsSoftware();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(480, 270);
+        if (options.Scene == ReferenceBoxes.SceneName)
+        {
+            int code = ReferenceBoxes.Run(options.Frames ?? 1200, options.PerfFile);
+            Raylib.CloseWindow();
+            return code;
+        }
 
         using var host = GameSetup.CreateHeadless(new HostOptions
         {
