@@ -17,6 +17,7 @@ public sealed class MeshBuilder
     /// <summary>Corners as emitted, three per triangle (for checks of the shapes).</summary>
     public IReadOnlyList<Vector3> Positions => _pos;
     public IReadOnlyList<Vector3> Normals => _nrm;
+    public IReadOnlyList<uint> Colors => _col;
     public Vector3 Min { get; private set; } = new(float.MaxValue);
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
