@@ -52,8 +52,10 @@ public sealed unsafe partial class SceneRenderer
             if (!farCells.TryGetValue(key, out var fb)) farCells[key] = fb = new MeshBuilder();
             b.SetTransform(world);
             b.BakeTint = r.Color;
+            b.Surface = info.Surface;
             fb.SetTransform(world);
             fb.BakeTint = r.Color;
+            fb.Surface = info.Surface;
             MeshShapes.Emit(fb, info.Shape, info.Name, r.Size, r.Offset, far: true);
             MeshShapes.Emit(b, info.Shape, info.Name, r.Size, r.Offset);
         }
@@ -119,6 +121,9 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
+    /// <summary>The sea's blue on the map, around and between the island's pieces.</summary>
+    public static readonly RColor MapSea = new(46, 127, 184, 255);
+
     /// <summary>The static scenery and water seen straight from above, filling the current target (the minimap's picture).</summary>
     public void DrawTopDown(Vector3 min, Vector3 max, int size)
     {
@@ -133,7 +138,7 @@ public sealed unsafe partial class SceneRenderer
             0, 1f / half, 0, 0,
             0, 0, 2f / (far - near), 0,
             0, 0, -(far + near) / (far - near), 1);
-        Raylib.ClearBackground(new RColor(47, 111, 160, 255));
+        Raylib.ClearBackground(MapSea);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));

@@ -22,7 +22,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private Material _material;
     private Material _skyMaterial;
     private Mesh _skyMesh, _disc, _column;
-    private Texture2D _noise;
+    private Texture2D _noise, _detail;
     private readonly Dictionary<MeshKey, Mesh> _meshes = new();
     private readonly Dictionary<MeshRenderer, RendererInfo> _info = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _static = new();
@@ -77,8 +77,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _noise = NoiseTexture();
         _material.Maps[0].Texture = _noise;
         _skyMaterial.Maps[0].Texture = _noise;
-        _scenery = new SceneryShader(Shaders.SceneryVertex, Shaders.SceneryFragment, _noise);
-        _sceneryCorner = new SceneryShader(Shaders.CornerFog(Shaders.SceneryVertex), Shaders.CornerFog(Shaders.SceneryFragment), _noise);
+        _detail = SurfaceDetail.Create();
+        _scenery = new SceneryShader(Shaders.SceneryVertex, Shaders.SceneryFragment, _noise, _detail);
+        _sceneryCorner = new SceneryShader(Shaders.CornerFog(Shaders.SceneryVertex), Shaders.CornerFog(Shaders.SceneryFragment), _noise, _detail);
 
         var b = new MeshBuilder();
         b.Sphere(Vector3.Zero, new Vector3(10f), 12, 24, MeshBuilder.Pack(EColor.White, true));
@@ -105,6 +106,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _scenery.Dispose();
         _sceneryCorner.Dispose();
         if (_noise.Id != 0) Raylib.UnloadTexture(_noise);
+        if (_detail.Id != 0) Raylib.UnloadTexture(_detail);
     }
 
     /// <summary>Random values on a repeating lattice, read with filtering by the shaders' noise.</summary>

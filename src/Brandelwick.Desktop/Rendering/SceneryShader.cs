@@ -9,7 +9,7 @@ internal sealed unsafe class SceneryShader : IDisposable
     private readonly Shader _shader;
     private readonly int _sunDir, _sunColor, _sky, _ground, _fog, _fogDensity, _view, _specular;
 
-    public SceneryShader(string vertex, string fragment, Texture2D noise)
+    public SceneryShader(string vertex, string fragment, Texture2D noise, Texture2D detail)
     {
         _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         _sunDir = Raylib.GetShaderLocation(_shader, "sunDir");
@@ -23,6 +23,8 @@ internal sealed unsafe class SceneryShader : IDisposable
         var m = Raylib.LoadMaterialDefault();
         m.Shader = _shader;
         m.Maps[0].Texture = noise;
+        // Bound as texture1: the surfaces' detail.
+        m.Maps[1].Texture = detail;
         Material = m;
     }
 

@@ -123,6 +123,7 @@ public static class Shaders
         out vec3 fragNormal;
         out vec4 fragLit;
         out vec2 fragFogGrain;
+        out float fragSurface;
         uniform sampler2D texture0;
         float noise(vec2 p)
         {
@@ -137,7 +138,9 @@ public static class Shaders
             fragNormal = n;
             vec3 base = mix(vertexColor.rgb, vertexColor.rgb * colDiffuse.rgb, vertexColor.a);
             vec3 light = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
-            fragLit = vec4(base * light, specular * (0.25 + 0.75 * vertexColor.a));
+            // Merged scenery is baked untinted; its alpha carries the surface code instead.
+            fragSurface = floor(vertexColor.a * 255.0 + 0.5);
+            fragLit = vec4(base * light, specular * 0.25);
             #ifdef CORNER_FOG
             // Small facets: fog and ground grain change little across one, so they are worked out at the corners.
             vec3 e = viewPos - fragPos;
@@ -156,6 +159,8 @@ public static class Shaders
         in vec3 fragNormal;
         in vec4 fragLit;
         in vec2 fragFogGrain;
+        in float fragSurface;
+        uniform sampler2D texture1;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -182,6 +187,33 @@ public static class Shaders
             if (specular > 0.0 && n.y > 0.8) lit *= 0.9 + 0.2 * noise(fragPos.xz * 0.045);
             float fog = 1.0 - exp(-d2 * fogDensity * fogDensity);
             #endif
+            // Surface detail from the start-up texture: r asphalt grain, g grass, b sand ripples, a broad patches.
+            if (specular > 0.0 && fragSurface > 0.5)
+            {
+                vec2 p = fragPos.xz;
+                if (fragSurface < 1.5)
+                {
+                    float grain = texture(texture1, p * 0.4).r;
+                    float wear = texture(texture1, p * 0.021).a;
+                    lit *= (0.86 + 0.28 * grain) * (1.0 + 0.16 * smoothstep(0.55, 0.85, wear) - 0.1 * smoothstep(0.4, 0.15, wear));
+                }
+                else if (fragSurface < 2.5)
+                {
+                    float blades = texture(texture1, p * 0.23).g;
+                    float dry = texture(texture1, p * 0.011).a;
+                    lit *= (0.84 + 0.3 * blades) * mix(vec3(1.0), vec3(1.16, 1.08, 0.74), smoothstep(0.45, 0.85, dry) * 0.75);
+                }
+                else if (fragSurface < 3.5)
+                {
+                    lit *= 0.9 + 0.2 * texture(texture1, p * 0.35).b;
+                }
+                else if (abs(n.y) < 0.5)
+                {
+                    // Facades: weathering streaks running down the walls, darker towards the ground.
+                    float streak = texture(texture1, vec2((fragPos.x + fragPos.z) * 0.09, fragPos.y * 0.012)).a;
+                    lit *= (0.9 + 0.16 * streak) * (0.9 + 0.1 * smoothstep(0.0, 4.0, fragPos.y));
+                }
+            }
             vec3 col = lit + sunColor * spec * 0.6;
             finalColor = vec4(mix(col, fogColor, fog), colDiffuse.a);
         }
