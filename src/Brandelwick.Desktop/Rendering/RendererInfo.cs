@@ -40,6 +40,7 @@ internal sealed class RendererInfo
         Unit = Shape != MeshShape.Named;
         Merge = r.Static && !r.Emissive && !Water && r.Color.A >= 0.99f;
         Surface = SurfaceOf(r, objName, Name);
+        ReverseLamp = objName.StartsWith("Reverse_", StringComparison.Ordinal);
         Radius = 0.5f * Size.Length() + r.Offset.Length() * 0 + 0.01f;
     }
 
@@ -55,6 +56,7 @@ internal sealed class RendererInfo
     public float Radius { get; }
 
     public Surface Surface { get; }
+    public bool ReverseLamp { get; }
 
     /// <summary>The surface a static piece is made of, from what the island calls it.</summary>
     private static Surface SurfaceOf(MeshRenderer r, string objName, string? mesh)

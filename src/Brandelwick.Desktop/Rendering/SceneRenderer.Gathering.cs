@@ -14,6 +14,7 @@ public sealed unsafe partial class SceneRenderer
             _scene = Runtime.ActiveScene;
             _info.Clear();
             _splashStart.Clear();
+            ClearEffects();
         }
         _static.Clear();
         _dynamic.Clear();

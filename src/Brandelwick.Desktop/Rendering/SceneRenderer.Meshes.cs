@@ -72,6 +72,7 @@ public sealed unsafe partial class SceneRenderer
     private void DrawRenderer(RendererInfo info, MeshRenderer r, Matrix4x4 model)
     {
         var color = r.Color;
+        if (info.ReverseLamp && ReverseLampLit(r)) color = new EColor(1f, 1f, 0.94f, color.A);
         if (info.Water) color = color.WithAlpha(MathF.Min(color.A, 0.86f));
         SetColor(color);
         SetFlags(r.Emissive ? 1f : 0f, info.Water ? 1f : 0f);

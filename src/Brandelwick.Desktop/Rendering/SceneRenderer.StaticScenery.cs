@@ -34,6 +34,7 @@ public sealed unsafe partial class SceneRenderer
     {
         ClearChunks();
         StaticVersion++;
+        _surfaces.Clear();
         var cells = new Dictionary<(int, int), MeshBuilder>();
         var farCells = new Dictionary<(int, int), MeshBuilder>();
         var min = new Vector3(float.MaxValue);
@@ -41,6 +42,7 @@ public sealed unsafe partial class SceneRenderer
         foreach (var r in _static)
         {
             var info = Info(r);
+            RememberSurface(r, info);
             var world = r.Transform.WorldMatrix;
             var p = world.Translation;
             var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));

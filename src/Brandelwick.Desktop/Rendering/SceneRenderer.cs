@@ -78,6 +78,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _material.Maps[0].Texture = _noise;
         _skyMaterial.Maps[0].Texture = _noise;
         _detail = SurfaceDetail.Create();
+        _puff = PuffTexture();
         _scenery = new SceneryShader(Shaders.SceneryVertex, Shaders.SceneryFragment, _noise, _detail);
         _sceneryCorner = new SceneryShader(Shaders.CornerFog(Shaders.SceneryVertex), Shaders.CornerFog(Shaders.SceneryFragment), _noise, _detail);
 
@@ -107,6 +108,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _sceneryCorner.Dispose();
         if (_noise.Id != 0) Raylib.UnloadTexture(_noise);
         if (_detail.Id != 0) Raylib.UnloadTexture(_detail);
+        if (_puff.Id != 0) Raylib.UnloadTexture(_puff);
     }
 
     /// <summary>Random values on a repeating lattice, read with filtering by the shaders' noise.</summary>
@@ -147,9 +149,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         DrawDynamicOpaque(view, time);
         DrawStaticScenery(view);
         DrawSky(view, time);
+        UpdateEffects(view.LowQuality);
+        UpdateSplashes(view.LowQuality);
         DrawShadows();
+        DrawMarks();
         DrawBeacons(time);
-        DrawSplashes(time);
+        DrawParticles(view);
         DrawTransparent();
         DrawLabels(view.Eye, view.Right, view.Up);
         Raylib.EndMode3D();
@@ -157,7 +162,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Where the eye is this frame and the colours of its sky, worked out once for every pass.</summary>
     private readonly record struct FrameView(
-        Vector3 Eye, Vector3 Right, Vector3 Up, float Near, Frustum Frustum, EColor Zenith, EColor Horizon, EColor Fog);
+        Vector3 Eye, Vector3 Right, Vector3 Up, float Near, Frustum Frustum, EColor Zenith, EColor Horizon, EColor Fog, bool LowQuality);
 
     /// <summary>The camera (or the measuring path), the matrices, the clear colour and the sun for this frame.</summary>
     private FrameView BeginView(int width, int height, float time)
@@ -181,6 +186,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             far = _camera.Far;
             background = _camera.Background;
             lowQuality = _camera.RenderingPath == RenderingPath.VertexLit;
+            // A sense of speed: the view widens a little as the car goes faster, and a hard hit shakes it.
+            var (kmh, shake) = PlayerMotion();
+            fov += Math.Clamp((kmh - 40f) * 0.07f, 0f, 9f);
+            float rumble = Math.Clamp((kmh - 90f) / 120f, 0f, 1f) * 0.025f + shake * 0.35f;
+            if (rumble > 0f)
+            {
+                float w = time * 31f;
+                var jolt = new Vector3(MathF.Sin(w) * 0.7f + MathF.Sin(w * 2.3f) * 0.3f, MathF.Sin(w * 1.7f + 1f), 0) * rumble;
+                eye += t.Right * jolt.X + t.Up * jolt.Y;
+                target += t.Right * jolt.X + t.Up * jolt.Y;
+            }
         }
         else
         {
@@ -211,7 +227,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         var forward = Vector3.Normalize(target - eye);
         var right = Vector3.Normalize(Vector3.Cross(up, forward));
-        return new FrameView(eye, right, Vector3.Cross(forward, right), near, Frustum.From(ViewProjection), zenith, horizon, fog);
+        return new FrameView(eye, right, Vector3.Cross(forward, right), near, Frustum.From(ViewProjection), zenith, horizon, fog, lowQuality);
     }
 
     /// <summary>Sky dome, centred on the eye, after the opaque world so hidden sky costs nothing.</summary>
