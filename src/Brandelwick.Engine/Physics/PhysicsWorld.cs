@@ -4,7 +4,6 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Brandelwick.Engine.Vehicles;
 
 namespace Brandelwick.Engine.Physics;
 
@@ -17,7 +16,7 @@ public struct RayHit
     /// <summary>The body that was hit (a static collider's body or a vehicle's chassis).</summary>
     public RigidBody? Body;
     /// <summary>The vehicle whose chassis was hit, if any.</summary>
-    public VehicleController? Vehicle => Body?.Tag as VehicleController;
+    public IFixedStepVehicle? Vehicle => Body?.Tag as IFixedStepVehicle;
 }
 
 /// <summary>
@@ -30,7 +29,7 @@ public sealed class PhysicsWorld : ISceneSystem
     private const int MaxStepsPerFrame = 4;
 
     private readonly World _world;
-    private readonly List<VehicleController> _vehicles = new();
+    private readonly List<IFixedStepVehicle> _vehicles = new();
     private readonly List<StaticCollider> _pendingStatics = new();
     private float _accumulator;
     private RigidBody? _rayIgnore;
@@ -86,7 +85,7 @@ public sealed class PhysicsWorld : ISceneSystem
     public bool IsDisposed { get; private set; }
     /// <summary>Fixed steps taken so far.</summary>
     public long StepCount { get; private set; }
-    public IReadOnlyList<VehicleController> Vehicles => _vehicles;
+    public IReadOnlyList<IFixedStepVehicle> Vehicles => _vehicles;
 
     public void Step(float dt)
     {
@@ -144,12 +143,12 @@ public sealed class PhysicsWorld : ISceneSystem
         _pendingStatics.Clear();
     }
 
-    internal void AddVehicle(VehicleController v)
+    internal void AddVehicle(IFixedStepVehicle v)
     {
         if (!_vehicles.Contains(v)) _vehicles.Add(v);
     }
 
-    internal void RemoveVehicle(VehicleController v) => _vehicles.Remove(v);
+    internal void RemoveVehicle(IFixedStepVehicle v) => _vehicles.Remove(v);
 
     /// <summary>A fixed box body (a building, a wall, a piece of ground, a ramp).</summary>
     public RigidBody AddStaticBox(Vector3 center, Vector3 size, Quaternion rotation, object? tag = null, float friction = 0.6f)

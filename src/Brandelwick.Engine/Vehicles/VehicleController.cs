@@ -6,24 +6,13 @@ using Jitter2.LinearMath;
 
 namespace Brandelwick.Engine.Vehicles;
 
-/// <summary>The handling of every vehicle at once: one shared setting.</summary>
-public enum HandlingMode
-{
-    /// <summary>Grippy and planted.</summary>
-    Simulator,
-    /// <summary>Loose rear, slides under power and handbrake.</summary>
-    Drift,
-    /// <summary>Quick and forgiving.</summary>
-    Fun,
-}
-
 /// <summary>
 /// Drives a vehicle: a chassis rigid body carried by four ray-cast wheels (springs, tyre grip, engine, brakes,
 /// handbrake, steering that narrows with speed). The object's origin sits on the ground under the middle of the car.
 /// Disabled, it gives no drive, takes no input and holds the brakes; the chassis stays solid while the object is active.
 /// Moving the object from code (spawn, respawn, reset) places the chassis there at rest.
 /// </summary>
-public sealed class VehicleController : Component
+public sealed class VehicleController : Component, IFixedStepVehicle
 {
     /// <summary>Shared by every vehicle.</summary>
     public static HandlingMode Mode = HandlingMode.Simulator;
@@ -105,6 +94,10 @@ public sealed class VehicleController : Component
     private float[] _compression = new float[4];
     private float[] _extension = new float[4];
     private bool[] _grounded = new bool[4];
+    // Where each grounded wheel touches, the ground's normal there and its spring load, for the step under way.
+    private Vector3[] _contact = new Vector3[4];
+    private Vector3[] _normal = new Vector3[4];
+    private float[] _load = new float[4];
     private float[] _spin = new float[4];
     private Transform?[] _wheelObjects = new Transform?[4];
     private Vector3[] _wheelRest = new Vector3[4];
@@ -157,6 +150,9 @@ public sealed class VehicleController : Component
         _compression = new float[4];
         _extension = new float[4];
         _grounded = new bool[4];
+        _contact = new Vector3[4];
+        _normal = new Vector3[4];
+        _load = new float[4];
         _spin = new float[4];
         _wheelObjects = new Transform?[4];
         _wheelRest = new Vector3[4];
@@ -224,7 +220,7 @@ public sealed class VehicleController : Component
     // ---- physics step (called by the world) ----
 
     /// <summary>Makes sure the body matches the object: present while active, moved along when code moved the object.</summary>
-    internal bool SyncBody(PhysicsWorld world)
+    bool IFixedStepVehicle.SyncBody(PhysicsWorld world)
     {
         var obj = ObjectOrNull;
         if (obj == null || obj.IsDestroyed || DestroyedFlag || !obj.ActiveInHierarchy)
@@ -297,7 +293,7 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>Shows the pose between the last two steps; a move made by code since then wins and places the car.</summary>
-    internal void Present(PhysicsWorld world, float alpha)
+    void IFixedStepVehicle.Present(PhysicsWorld world, float alpha)
     {
         if (_body == null || !_body.IsValid || ObjectOrNull == null || !Object.ActiveInHierarchy) return;
         if (Transform.Version != _writtenVersion)
@@ -312,14 +308,73 @@ public sealed class VehicleController : Component
         _writtenVersion = Transform.Version;
     }
 
+    /// <summary>The driver's inputs for one step, cleaned; a disabled vehicle holds its brakes.</summary>
+    private readonly struct Pedals
+    {
+        public readonly bool Driven;
+        /// <summary>The pedal as pressed (pulling back brakes even with the engine off).</summary>
+        public readonly float PedalIn;
+        /// <summary>What the engine does with it: none while it is off.</summary>
+        public readonly float Throttle;
+        public readonly float Steer;
+        public readonly float Brake;
+        public readonly bool Handbrake;
+
+        public Pedals(bool driven, float pedalIn, float throttle, float steer, float brake, bool handbrake)
+        {
+            Driven = driven;
+            PedalIn = pedalIn;
+            Throttle = throttle;
+            Steer = steer;
+            Brake = brake;
+            Handbrake = handbrake;
+        }
+    }
+
+    /// <summary>The chassis at the start of a step: every force of the step is worked out from it.</summary>
+    private readonly struct Chassis
+    {
+        public readonly Vector3 Position, Velocity, Angular, Up, Forward, Right;
+        public readonly Quaternion Rotation;
+        /// <summary>Speed along the nose (m/s).</summary>
+        public readonly float VFwd;
+        public readonly float Speed;
+
+        public Chassis(RigidBody body)
+        {
+            Position = PhysicsWorld.ToV(body.Position);
+            Rotation = PhysicsWorld.ToQ(body.Orientation);
+            Velocity = PhysicsWorld.ToV(body.Velocity);
+            Angular = PhysicsWorld.ToV(body.AngularVelocity);
+            Up = Vector3.Transform(Vector3.UnitY, Rotation);
+            Forward = Vector3.Transform(Vector3.UnitZ, Rotation);
+            Right = Vector3.Transform(Vector3.UnitX, Rotation);
+            VFwd = Vector3.Dot(Velocity, Forward);
+            Speed = Velocity.Length();
+        }
+    }
+
     /// <summary>Wheel forces for one fixed step, applied as impulses straight onto the chassis.</summary>
-    internal void FixedStep(PhysicsWorld world, float h)
+    void IFixedStepVehicle.FixedStep(PhysicsWorld world, float h)
     {
         var body = _body!;
         var spec = Spec;
-        var mode = Mode;
-        bool driven = Enabled;
+        var tuning = HandlingTuning.For(Mode);
+        var pedals = ReadPedals();
+        var chassis = new Chassis(body);
 
+        float slip = Steer(spec, tuning, pedals, chassis, h);
+        EngineAndBrakes(spec, tuning, pedals, chassis, out float driveForce, out float brakeDecel);
+        int grounded = Suspension(world, spec, tuning, chassis, body);
+        TyreForces(spec, tuning, pedals, chassis, body, driveForce, brakeDecel, h);
+        AirDragAndDownforce(spec, chassis, body, grounded, h);
+        Stabilise(tuning, pedals, chassis, body, grounded, slip, h);
+        GroundedWheels = grounded;
+    }
+
+    private Pedals ReadPedals()
+    {
+        bool driven = Enabled;
         if (driven && PlayerControlled)
         {
             // With the engine off, pulling back still brakes.
@@ -329,162 +384,157 @@ public sealed class VehicleController : Component
             HandbrakeInput = Input.GetKey(Key.Space);
         }
         float pedalIn = driven ? Clean(ThrottleInput, -1f) : 0f;
-        float throttle = EngineRunning ? pedalIn : 0f;
-        float steerIn = driven ? Clean(SteerInput, -1f) : 0f;
-        float brake = driven ? Clean(BrakeInput, 0f) : 1f;
-        bool handbrake = driven && HandbrakeInput;
+        return new Pedals(driven, pedalIn, EngineRunning ? pedalIn : 0f, driven ? Clean(SteerInput, -1f) : 0f,
+            driven ? Clean(BrakeInput, 0f) : 1f, driven && HandbrakeInput);
+    }
 
-        var pos = PhysicsWorld.ToV(body.Position);
-        var rot = PhysicsWorld.ToQ(body.Orientation);
-        var vel = PhysicsWorld.ToV(body.Velocity);
-        var ang = PhysicsWorld.ToV(body.AngularVelocity);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        var right = Vector3.Transform(Vector3.UnitX, rot);
-        float vFwd = Vector3.Dot(vel, forward);
-        float speed = vel.Length();
-
-        // Mode tuning: front grip, rear grip, how hard the tyres bite sideways, power, steering, handbrake grip.
-        float gripFront = 1f, gripRear = 1f, biteFront = 0.85f, biteRear = 0.85f, power = 1f, steerRate = 1f,
-            steerHigh = 1f, handbrakeGrip = 0.6f, rearDrive = 1f - spec.FrontDriveShare, yawDamp = 0f, longWeight = 0.6f,
-            limitReach = 1.25f, counterSteer = 0f, slideDamp = 0f;
-        switch (mode)
-        {
-            case HandlingMode.Drift:
-                gripRear = 0.74f; biteRear = 0.7f; handbrakeGrip = 0.25f; rearDrive = MathF.Max(rearDrive, 0.75f); steerHigh = 1.2f; longWeight = 0.7f;
-                yawDamp = 0.15f; power = 1.1f; limitReach = 0.95f; counterSteer = 0.8f; slideDamp = 1.5f;
-                break;
-            case HandlingMode.Fun:
-                gripFront = 1.25f; gripRear = 1.3f; biteFront = biteRear = 0.9f; power = 1.35f; steerRate = 1.6f;
-                steerHigh = 1.5f; handbrakeGrip = 0.7f; yawDamp = 0.6f; longWeight = 0.4f; limitReach = 1.3f;
-                counterSteer = 0.3f; slideDamp = 3f;
-                break;
-        }
-
+    /// <summary>Turns the front wheels towards the wanted angle; returns the slide angle (degrees) it saw.</summary>
+    private float Steer(VehicleSpec spec, HandlingTuning t, in Pedals pedals, in Chassis ch, float h)
+    {
+        float vFwd = ch.VFwd;
         // Steering narrows with speed so the car stays calm on the road.
         float kmh = MathF.Abs(vFwd) * 3.6f;
         float narrow = Math.Clamp(kmh / MathF.Max(spec.SteerNarrowingKmh, 1f), 0f, 1f);
-        float maxAngle = MathUtil.Lerp(spec.MaxSteerDegrees, MathF.Min(spec.HighSpeedSteerDegrees * steerHigh, spec.MaxSteerDegrees), narrow);
+        float maxAngle = MathUtil.Lerp(spec.MaxSteerDegrees, MathF.Min(spec.HighSpeedSteerDegrees * t.SteerHigh, spec.MaxSteerDegrees), narrow);
         // Full lock at speed asks no more of the tyres than a little past what they can give (a keyboard is all or nothing).
         float wheelbase = MathF.Max(spec.FrontAxle - spec.RearAxle, 0.5f);
-        if (!handbrake && vFwd > 3f)
+        if (!pedals.Handbrake && vFwd > 3f)
         {
-            float limit = MathF.Atan(limitReach * spec.Grip * MathF.Min(gripFront, gripRear) * Gravity * wheelbase / (vFwd * vFwd)) * MathUtil.Rad2Deg;
+            float limit = MathF.Atan(t.LimitReach * spec.Grip * MathF.Min(t.GripFront, t.GripRear) * Gravity * wheelbase / (vFwd * vFwd)) * MathUtil.Rad2Deg;
             maxAngle = MathF.Min(maxAngle, MathF.Max(limit, 1.5f));
         }
-        float wanted = steerIn * maxAngle;
+        float wanted = pedals.Steer * maxAngle;
         // Drift and fun catch a sliding tail by steering into the slide.
         float slip = 0f;
-        var flatVel = vel - up * Vector3.Dot(vel, up);
-        if (vFwd > 3f) slip = MathF.Atan2(Vector3.Dot(flatVel, right), vFwd) * MathUtil.Rad2Deg;
-        if (counterSteer > 0f) wanted = Math.Clamp(wanted + slip * counterSteer, -spec.MaxSteerDegrees, spec.MaxSteerDegrees);
-        _steerAngle = MathUtil.MoveTowards(_steerAngle, wanted, spec.SteerSpeed * steerRate * h);
+        var flatVel = ch.Velocity - ch.Up * Vector3.Dot(ch.Velocity, ch.Up);
+        if (vFwd > 3f) slip = MathF.Atan2(Vector3.Dot(flatVel, ch.Right), vFwd) * MathUtil.Rad2Deg;
+        if (t.CounterSteer > 0f) wanted = Math.Clamp(wanted + slip * t.CounterSteer, -spec.MaxSteerDegrees, spec.MaxSteerDegrees);
+        _steerAngle = MathUtil.MoveTowards(_steerAngle, wanted, spec.SteerSpeed * t.SteerRate * h);
+        return slip;
+    }
 
-        // Engine: full pull at standstill fading to none at top speed; pulling back brakes first, then reverses.
-        float driveForce = 0f, brakeDecel = brake * spec.BrakeDeceleration;
+    /// <summary>Engine: full pull at standstill fading to none at top speed; pulling back brakes first, then reverses.</summary>
+    private void EngineAndBrakes(VehicleSpec spec, HandlingTuning t, in Pedals pedals, in Chassis ch, out float driveForce, out float brakeDecel)
+    {
+        float vFwd = ch.VFwd, throttle = pedals.Throttle;
+        driveForce = 0f;
+        brakeDecel = pedals.Brake * spec.BrakeDeceleration;
         if (throttle > 0f)
         {
-            float top = spec.TopSpeedKmh / 3.6f * (mode == HandlingMode.Fun ? 1.08f : 1f);
+            float top = spec.TopSpeedKmh / 3.6f * t.TopSpeedFactor;
             float r = Math.Clamp(vFwd / top, 0f, 1f);
-            driveForce = throttle * spec.EngineForce * power * (1f - r * r);
+            driveForce = throttle * spec.EngineForce * t.Power * (1f - r * r);
         }
-        else if (pedalIn < 0f)
+        else if (pedals.PedalIn < 0f)
         {
-            if (vFwd > 1f) brakeDecel = MathF.Max(brakeDecel, -pedalIn * spec.BrakeDeceleration);
+            if (vFwd > 1f) brakeDecel = MathF.Max(brakeDecel, -pedals.PedalIn * spec.BrakeDeceleration);
             else if (throttle < 0f)
             {
                 float r = Math.Clamp(-vFwd / (spec.ReverseSpeedKmh / 3.6f), 0f, 1f);
                 driveForce = throttle * spec.EngineForce * 0.6f * (1f - r * r);
             }
         }
-        IsBraking = driven && (brakeDecel > 0.5f || handbrake);
+        IsBraking = pedals.Driven && (brakeDecel > 0.5f || pedals.Handbrake);
         bool coasting = MathF.Abs(throttle) < 0.05f;
         // An engine that is off drags the car to a halt; a car left alone at walking pace holds still.
-        if (!EngineRunning && driven) brakeDecel = MathF.Max(brakeDecel, 2.5f);
+        if (!EngineRunning && pedals.Driven) brakeDecel = MathF.Max(brakeDecel, 2.5f);
         if (coasting && MathF.Abs(vFwd) < 1.2f) brakeDecel = MathF.Max(brakeDecel, 4f);
+    }
 
+    /// <summary>Spring stiffness of one corner (N/m): a quarter of the car on a spring of the sheet's frequency.</summary>
+    private static float CornerStiffness(VehicleSpec spec) => spec.Mass * 0.25f * MathF.Pow(2f * MathF.PI * spec.SpringFrequency, 2f);
+
+    /// <summary>Casts each wheel's ray and works out its spring load; returns how many wheels touch the ground.</summary>
+    private int Suspension(PhysicsWorld world, VehicleSpec spec, HandlingTuning t, in Chassis ch, RigidBody body)
+    {
         float quarterMass = spec.Mass * 0.25f;
-        float k = quarterMass * MathF.Pow(2f * MathF.PI * spec.SpringFrequency, 2f);
+        float k = CornerStiffness(spec);
         float c = 2f * spec.DampingRatio * MathF.Sqrt(k * quarterMass);
         float rayLength = spec.SuspensionLength + spec.WheelRadius;
         const float lift = 0.5f;
-
-        Span<Vector3> contact = stackalloc Vector3[4];
-        Span<Vector3> normal = stackalloc Vector3[4];
-        Span<float> load = stackalloc float[4];
+        var pos = ch.Position;
+        var up = ch.Up;
         int grounded = 0;
         for (int i = 0; i < 4; i++)
         {
             var mountLocal = spec.WheelMount(i) - spec.CenterOfMass;
-            var mount = pos + Vector3.Transform(mountLocal, rot);
+            var mount = pos + Vector3.Transform(mountLocal, ch.Rotation);
             _grounded[i] = false;
             if (world.RayCast(mount + up * lift, -up, rayLength + lift, out var hit, body))
             {
                 float dist = hit.Distance - lift;
                 float x = rayLength - dist;
-                if (x < 0f) goto miss;
-                _grounded[i] = true;
-                grounded++;
-                var pointVel = vel + Vector3.Cross(ang, mount - pos);
-                float rate = -Vector3.Dot(pointVel, up);
-                float over = MathF.Max(0f, x - spec.SuspensionLength);
-                // Stiffer damping on the way back out, so a landing settles instead of bouncing the car off again.
-                float damping = rate < 0f ? c * 1.8f : c;
-                float f = k * MathF.Min(x, spec.SuspensionLength) + damping * rate + over * k * 6f;
-                f = Math.Clamp(f, 0f, spec.Mass * Gravity * 4f);
-                _compression[i] = MathF.Min(x, spec.SuspensionLength);
-                _extension[i] = Math.Clamp(dist - spec.WheelRadius, 0f, spec.SuspensionLength);
-                contact[i] = hit.Point;
-                normal[i] = hit.Normal;
-                load[i] = f;
-                continue;
+                if (x >= 0f)
+                {
+                    _grounded[i] = true;
+                    grounded++;
+                    var pointVel = ch.Velocity + Vector3.Cross(ch.Angular, mount - pos);
+                    float rate = -Vector3.Dot(pointVel, up);
+                    float over = MathF.Max(0f, x - spec.SuspensionLength);
+                    // Stiffer damping on the way back out, so a landing settles instead of bouncing the car off again.
+                    float damping = rate < 0f ? c * 1.8f : c;
+                    float f = k * MathF.Min(x, spec.SuspensionLength) + damping * rate + over * k * 6f;
+                    f = Math.Clamp(f, 0f, spec.Mass * Gravity * 4f);
+                    _compression[i] = MathF.Min(x, spec.SuspensionLength);
+                    _extension[i] = Math.Clamp(dist - spec.WheelRadius, 0f, spec.SuspensionLength);
+                    _contact[i] = hit.Point;
+                    _normal[i] = hit.Normal;
+                    _load[i] = f;
+                    continue;
+                }
             }
-        miss:
             _compression[i] = 0f;
             _extension[i] = spec.SuspensionLength;
-            load[i] = 0f;
+            _load[i] = 0f;
         }
         // Anti-roll bars: move load from the compressed side to the other, per axle.
         for (int axle = 0; axle < 4; axle += 2)
         {
-            float diff = (_compression[axle] - _compression[axle + 1]) * k * spec.AntiRoll * (mode == HandlingMode.Fun ? 1.5f : 1f);
-            if (_grounded[axle]) load[axle] = MathF.Max(0f, load[axle] + diff);
-            if (_grounded[axle + 1]) load[axle + 1] = MathF.Max(0f, load[axle + 1] - diff);
+            float diff = (_compression[axle] - _compression[axle + 1]) * k * spec.AntiRoll * t.AntiRollFactor;
+            if (_grounded[axle]) _load[axle] = MathF.Max(0f, _load[axle] + diff);
+            if (_grounded[axle + 1]) _load[axle + 1] = MathF.Max(0f, _load[axle + 1] - diff);
         }
+        return grounded;
+    }
 
+    /// <summary>Drive, brakes and side grip of each grounded tyre, worked out from the start of the step, then applied together.</summary>
+    private void TyreForces(VehicleSpec spec, HandlingTuning t, in Pedals pedals, in Chassis ch, RigidBody body, float driveForce, float brakeDecel, float h)
+    {
+        float quarterMass = spec.Mass * 0.25f;
+        float rearDrive = MathF.Max(1f - spec.FrontDriveShare, t.MinRearDrive);
         int drivenWheels = 0;
         float frontShare = 1f - rearDrive;
         if (frontShare > 0.01f) drivenWheels += 2;
         if (rearDrive > 0.01f) drivenWheels += 2;
 
-        // Tyre forces worked out from the velocities at the start of the step, then applied together.
+        var up = ch.Up;
         var cosS = MathF.Cos(_steerAngle * MathUtil.Deg2Rad);
         var sinS = MathF.Sin(_steerAngle * MathUtil.Deg2Rad);
-        var steeredForward = forward * cosS + right * sinS;
+        var steeredForward = ch.Forward * cosS + ch.Right * sinS;
         Span<Vector3> impulse = stackalloc Vector3[4];
         Span<Vector3> at = stackalloc Vector3[4];
-        var com = pos;
+        var com = ch.Position;
         for (int i = 0; i < 4; i++)
         {
             impulse[i] = Vector3.Zero;
             if (!_grounded[i]) continue;
             bool front = i < 2;
-            var n = normal[i];
-            var wheelFwd = front ? steeredForward : forward;
+            var n = _normal[i];
+            var wheelFwd = front ? steeredForward : ch.Forward;
             wheelFwd -= n * Vector3.Dot(wheelFwd, n);
             if (wheelFwd.LengthSquared() < 1e-6f) continue;
             wheelFwd = Vector3.Normalize(wheelFwd);
             var side = Vector3.Cross(n, wheelFwd); // points left of the wheel
-            var p = contact[i];
-            var pv = vel + Vector3.Cross(ang, p - com);
+            var p = _contact[i];
+            var pv = ch.Velocity + Vector3.Cross(ch.Angular, p - com);
             float vf = Vector3.Dot(pv, wheelFwd);
             float vs = Vector3.Dot(pv, side);
-            float nLoad = load[i];
+            float nLoad = _load[i];
 
-            float grip = spec.Grip * (front ? gripFront : gripRear);
-            float bite = front ? biteFront : biteRear;
-            bool locked = !front && handbrake;
-            if (locked) { grip *= handbrakeGrip; bite *= 0.5f; }
+            float grip = spec.Grip * (front ? t.GripFront : t.GripRear);
+            float bite = front ? t.BiteFront : t.BiteRear;
+            bool locked = !front && pedals.Handbrake;
+            if (locked) { grip *= t.HandbrakeGrip; bite *= 0.5f; }
             float maxF = grip * nLoad;
 
             // Longitudinal: drive share, brakes (never past a stop), a little rolling drag.
@@ -500,7 +550,7 @@ public sealed class VehicleController : Component
             // Pulling or braking hard uses up some of that grip (how much depends on the mode).
             fl = Math.Clamp(fl, -maxF, maxF);
             float fs = -vs * quarterMass / h * bite;
-            float lon = fl * longWeight;
+            float lon = fl * t.LongWeight;
             float latMax = MathF.Sqrt(MathF.Max(maxF * maxF - lon * lon, 0f));
             fs = Math.Clamp(fs, -latMax, latMax);
 
@@ -511,51 +561,51 @@ public sealed class VehicleController : Component
         for (int i = 0; i < 4; i++)
         {
             if (!_grounded[i]) continue;
-            var imp = PhysicsWorld.ToJ(impulse[i]);
-            var point = PhysicsWorld.ToJ(at[i]);
-            body.ApplyImpulse(imp, point);
+            body.ApplyImpulse(PhysicsWorld.ToJ(impulse[i]), PhysicsWorld.ToJ(at[i]));
         }
+    }
 
-        // Air drag and downforce.
-        if (speed > 0.1f)
-        {
-            var drag = -vel * (speed * spec.Drag) * h;
-            var down = -up * (speed * speed * spec.Downforce * (grounded > 0 ? 1f : 0f)) * h;
-            var total = PhysicsWorld.ToJ(drag + down);
-            body.ApplyImpulse(total);
-        }
+    private static void AirDragAndDownforce(VehicleSpec spec, in Chassis ch, RigidBody body, int grounded, float h)
+    {
+        float speed = ch.Speed;
+        if (speed <= 0.1f) return;
+        var drag = -ch.Velocity * (speed * spec.Drag) * h;
+        var down = -ch.Up * (speed * speed * spec.Downforce * (grounded > 0 ? 1f : 0f)) * h;
+        body.ApplyImpulse(PhysicsWorld.ToJ(drag + down));
+    }
 
-        // Fun keeps the car straight and the right way up; the others only get a gentle hand when it leans far over.
+    /// <summary>Fun keeps the car straight and the right way up; the others only get a gentle hand when it leans far over.</summary>
+    private static void Stabilise(HandlingTuning t, in Pedals pedals, in Chassis ch, RigidBody body, int grounded, float slip, float h)
+    {
+        var up = ch.Up;
         var angNow = PhysicsWorld.ToV(body.AngularVelocity);
-        if (yawDamp > 0f && MathF.Abs(steerIn) < 0.1f && grounded >= 3)
+        if (t.YawDamp > 0f && MathF.Abs(pedals.Steer) < 0.1f && grounded >= 3)
         {
             float yaw = Vector3.Dot(angNow, up);
-            angNow -= up * (yaw * yawDamp * h * 4f);
+            angNow -= up * (yaw * t.YawDamp * h * 4f);
         }
         // Past a wide slide angle the spin is damped, so a slide stays a slide rather than a spin.
-        if (slideDamp > 0f && MathF.Abs(slip) > 28f && grounded >= 2)
+        if (t.SlideDamp > 0f && MathF.Abs(slip) > 28f && grounded >= 2)
         {
             float yaw = Vector3.Dot(angNow, up);
             // Only the part of the yaw that makes the slide wider.
-            if (yaw * slip < 0f) angNow -= up * (yaw * MathF.Min(slideDamp * h * (MathF.Abs(slip) - 28f) / 20f, 0.5f));
+            if (yaw * slip < 0f) angNow -= up * (yaw * MathF.Min(t.SlideDamp * h * (MathF.Abs(slip) - 28f) / 20f, 0.5f));
         }
         float tilt = Vector3.Dot(up, Vector3.UnitY);
-        float uprightHelp = mode == HandlingMode.Fun ? 6f : (tilt < 0.8f ? 2.5f : 0f);
+        float uprightHelp = t.UprightHelp > 0f ? t.UprightHelp : (tilt < 0.8f ? t.LeanHelp : 0f);
         if (uprightHelp > 0f && tilt > -0.2f)
         {
             var axis = Vector3.Cross(up, Vector3.UnitY);
             angNow += axis * (uprightHelp * h);
         }
         body.AngularVelocity = PhysicsWorld.ToJ(angNow);
-
-        GroundedWheels = grounded;
     }
 
     /// <summary>An input clamped to its range; a broken value (NaN, infinity) from a driver counts as none.</summary>
     private static float Clean(float value, float min) => float.IsFinite(value) ? Math.Clamp(value, min, 1f) : 0f;
 
     /// <summary>Takes the body's new pose and turns the wheels.</summary>
-    internal void AfterStep(float h)
+    void IFixedStepVehicle.AfterStep(float h)
     {
         if (_body == null || !_body.IsValid) return;
         var rot = PhysicsWorld.ToQ(_body.Orientation);

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brandelwick.Engine;
 using Brandelwick.Engine.Android;
@@ -16,10 +14,6 @@ public class IAS_Manager : Component
 {
     public const string ManifestPath = "/ad/1.json";
     private const string RerunText = "(This is a re-run to include apps already installed)";
-    // 30 days in ticks of 100 ns.
-    private const long CacheLifetimeTicks = 25_920_000_000_000;
-    // A repeated member would otherwise surface as an exception when read, in the middle of a fetch.
-    private static readonly JsonDocumentOptions s_manifestJson = new() { AllowDuplicateProperties = false };
 
     /// <summary>The most recently created manager.</summary>
     public static IAS_Manager? Instance;
@@ -66,12 +60,13 @@ public class IAS_Manager : Component
     // The lookups run every frame for widgets still waiting for an image: keep their log lines.
     private readonly Dictionary<int, string> _textureRequestLines = new();
     private readonly Dictionary<int, string> _countLines = new();
-    private readonly HashSet<string> _fetchingImages = new();
+    private readonly BannerImageCache _images;
 
     public IAS_Manager()
     {
         IAS_AdURL = ManifestAddress(GameSettings.Current.BannerServer);
         IAS_AdURL_Backscreen = IAS_AdURL;
+        _images = new BannerImageCache(this);
     }
 
     /// <summary>The manifest address on a banner server; empty when there is no server.</summary>
@@ -174,16 +169,13 @@ public class IAS_Manager : Component
 
         if (MainRootNode == null)
         {
-            var request = RequestManifest(IAS_AdURL, "main");
+            var request = BannerManifest.Request(IAS_AdURL, "main");
             if (request == null) yield break;
             yield return Wait.For(request);
-            var served = ReadSlots(request, "main");
+            var served = BannerManifest.ReadSlots(request, "main");
             if (served == null) yield break;
             // The manifest lists the screens from the highest down; we read them upwards.
-            var reversed = new JsonArray();
-            for (int i = served.Count - 1; i >= 0; i--)
-                if (served[i] != null) reversed.Add(served[i]!.DeepClone());
-            MainRootNode = new JsonObject { ["slots"] = reversed };
+            MainRootNode = new JsonObject { ["slots"] = BannerManifest.Reversed(served) };
         }
         var slots = (JsonArray)MainRootNode["slots"]!;
 
@@ -192,9 +184,9 @@ public class IAS_Manager : Component
         int previousScreen = 0;
         foreach (var slot in slots)
         {
-            string slotId = TextOf(slot, "slotid");
-            string adUrl = TextOf(slot, "adurl");
-            int s = ScreenOf(slotId);
+            string slotId = BannerManifest.TextOf(slot, "slotid");
+            string adUrl = BannerManifest.TextOf(slot, "adurl");
+            int s = BannerManifest.ScreenOf(slotId);
             if (s < 1)
             {
                 Log.Info($"Main banner slot \"{Shorten(slotId)}\" has no screen number from 1 to 9; main banners stop here");
@@ -251,9 +243,9 @@ public class IAS_Manager : Component
         var chosenImages = new string?[groups.Count];
         foreach (var slot in slots)
         {
-            string adUrl = TextOf(slot, "adurl");
-            string imgUrl = TextOf(slot, "imgurl");
-            int d = ScreenOf(TextOf(slot, "slotid"));
+            string adUrl = BannerManifest.TextOf(slot, "adurl");
+            string imgUrl = BannerManifest.TextOf(slot, "imgurl");
+            int d = BannerManifest.ScreenOf(BannerManifest.TextOf(slot, "slotid"));
             if (PromotesThisGame(adUrl) || IsInstalledForMain(adUrl, d, SkipInstalledCheck)) continue;
             if (d == currentScreen)
             {
@@ -286,24 +278,10 @@ public class IAS_Manager : Component
         // Images.
         Main_BannerTextures.Clear();
         for (int i = 0; i < Main_BannerURLs.Count; i++) Main_BannerTextures.Add(null);
-        bool forceNetwork = false;
-        for (int i = 0; i < Main_BannerURLs.Count; i++)
-        {
-            if (includedScreenIDs.Count > 0 && !includedScreenIDs.Contains(i + 1)) continue;
-            if (Main_BannerImageURLs[i].Length == 0) continue;
-            var result = new ImageStepResult();
-            var step = ImageStep(Main_BannerImageURLs[i], main: true, forceNetwork, result);
-            while (step.MoveNext()) yield return step.Current;
-            if (result.Abort) yield break;
-            if (result.Retry)
-            {
-                forceNetwork = true;
-                i--;
-                continue;
-            }
-            forceNetwork = false;
-            Main_BannerTextures[i] = result.Texture;
-        }
+        var images = new BannerImageCache.StepResult();
+        var loading = LoadImages(main: true, Main_BannerURLs.Count, images);
+        while (loading.MoveNext()) yield return loading.Current;
+        if (images.Abort) yield break;
 
         yield return Wait.EndOfFrame;
         Main_IASReady = true;
@@ -337,10 +315,10 @@ public class IAS_Manager : Component
 
         if (BackscreenRootNode == null)
         {
-            var request = RequestManifest(IAS_AdURL_Backscreen, "backscreen");
+            var request = BannerManifest.Request(IAS_AdURL_Backscreen, "backscreen");
             if (request == null) yield break;
             yield return Wait.For(request);
-            var served = ReadSlots(request, "backscreen");
+            var served = BannerManifest.ReadSlots(request, "backscreen");
             if (served == null) yield break;
             BackscreenRootNode = new JsonObject { ["slots"] = served.DeepClone() };
         }
@@ -348,10 +326,10 @@ public class IAS_Manager : Component
 
         foreach (var slot in slots)
         {
-            string adUrl = TextOf(slot, "adurl");
-            string imgUrl = TextOf(slot, "imgurl");
-            string slotId = TextOf(slot, "slotid");
-            int screen = ScreenOf(slotId);
+            string adUrl = BannerManifest.TextOf(slot, "adurl");
+            string imgUrl = BannerManifest.TextOf(slot, "imgurl");
+            string slotId = BannerManifest.TextOf(slot, "slotid");
+            int screen = BannerManifest.ScreenOf(slotId);
             if (screen < 0)
             {
                 Log.Info($"Backscreen banner slot \"{Shorten(slotId)}\" has no screen digit; backscreen banners stop here");
@@ -396,28 +374,10 @@ public class IAS_Manager : Component
             (Backscreen_BannerImageURLs[i], Backscreen_BannerImageURLs[j]) = (Backscreen_BannerImageURLs[j], Backscreen_BannerImageURLs[i]);
         }
 
-        bool forceNetwork = false;
-        for (int i = 0; i < Backscreen_AdLimit; i++)
-        {
-            if (i >= Backscreen_BannerImageURLs.Count)
-            {
-                Log.Info($"Only {Backscreen_BannerImageURLs.Count} backscreen banners for {Backscreen_AdLimit} places; backscreen banners stay off");
-                yield break;
-            }
-            var result = new ImageStepResult();
-            var step = ImageStep(Backscreen_BannerImageURLs[i], main: false, forceNetwork, result);
-            while (step.MoveNext()) yield return step.Current;
-            if (result.Abort) yield break;
-            if (result.Retry)
-            {
-                forceNetwork = true;
-                i--;
-                continue;
-            }
-            forceNetwork = false;
-            Backscreen_BannerTextures.Add(result.Texture);
-            Log.Info("test>>>>>>" + Backscreen_BannerTextures.Count.ToString(CultureInfo.InvariantCulture));
-        }
+        var images = new BannerImageCache.StepResult();
+        var loading = LoadImages(main: false, Backscreen_AdLimit, images);
+        while (loading.MoveNext()) yield return loading.Current;
+        if (images.Abort) yield break;
 
         yield return Wait.EndOfFrame;
         Backscreen_IASReady = true;
@@ -427,368 +387,74 @@ public class IAS_Manager : Component
         OnIASComplete();
     }
 
+    /// <summary>
+    /// Fetches the images of the first <paramref name="count"/> banners of a set, in order. When the
+    /// set cannot be completed (<paramref name="outcome"/> aborted): the calling fetch ends there and its set stays not ready.
+    /// </summary>
+    private IEnumerator<Wait> LoadImages(bool main, int count, BannerImageCache.StepResult outcome)
+    {
+        var addresses = main ? Main_BannerImageURLs : Backscreen_BannerImageURLs;
+        bool forceNetwork = false;
+        for (int i = 0; i < count; i++)
+        {
+            if (main && (includedScreenIDs.Count > 0 && !includedScreenIDs.Contains(i + 1) || addresses[i].Length == 0)) continue;
+            if (!main && i >= addresses.Count)
+            {
+                Log.Info($"Only {addresses.Count} backscreen banners for {Backscreen_AdLimit} places; backscreen banners stay off");
+                outcome.Abort = true;
+                yield break;
+            }
+            var result = new BannerImageCache.StepResult();
+            var step = _images.ImageStep(addresses[i], main, forceNetwork, result);
+            while (step.MoveNext()) yield return step.Current;
+            if (result.Abort)
+            {
+                outcome.Abort = true;
+                yield break;
+            }
+            if (result.Retry)
+            {
+                // The broken file is gone: the same banner again, this time from the network.
+                forceNetwork = true;
+                i--;
+                continue;
+            }
+            forceNetwork = false;
+            if (main)
+            {
+                Main_BannerTextures[i] = result.Texture;
+            }
+            else
+            {
+                Backscreen_BannerTextures.Add(result.Texture);
+                Log.Info("test>>>>>>" + Backscreen_BannerTextures.Count.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
     private void OnIASComplete()
     {
         DebugLog("A set of IAS ads has completed loading!");
-        if (Main_IASReady && Backscreen_IASReady && !CacheCleanedThisSession) CleanOldCacheData();
+        if (Main_IASReady && Backscreen_IASReady && !CacheCleanedThisSession) _images.CleanOldCacheData();
     }
 
-    // ---- Installed games ----
+    private void UpdateInstalledPackages() => InstalledGames.Update(InstalledApps, DebugLog);
 
-    private void UpdateInstalledPackages()
-    {
-        DebugLog("Updating Installed packages!");
-        InstalledApps.Clear();
-        string first = JarLoader.GetPackageList("com.quorvin.");
-        string second = JarLoader.GetPackageList("com.telsk.");
-        if (string.IsNullOrEmpty(first) && string.IsNullOrEmpty(second))
-        {
-            DebugLog("Installed package list was null or empty!");
-            return;
-        }
-        AddPackages(first);
-        AddPackages(second);
-    }
-
-    private void AddPackages(string? result)
-    {
-        if (string.IsNullOrEmpty(result)) return;
-        string list = result.Trim();
-        // The plug-in ends the list with a separator.
-        if (list.Length > 0) list = list[..^1];
-        var pieces = list.Split(',', StringSplitOptions.RemoveEmptyEntries);
-        if (pieces.Length == 0)
-        {
-            Log.Info("Installed package array length was 0");
-            return;
-        }
-        foreach (var piece in pieces)
-        {
-            // A blank name would be found in every address and hide every banner.
-            string name = piece.Trim();
-            if (name.Length > 0) InstalledApps.Add(name);
-        }
-    }
-
-    private bool IsInstalled(string adUrl)
-    {
-        foreach (var app in InstalledApps)
-            if (app.Length > 0 && adUrl.Contains(app, StringComparison.Ordinal)) return true;
-        return false;
-    }
+    private bool IsInstalled(string adUrl) => InstalledGames.Contains(InstalledApps, adUrl);
 
     private bool PromotesThisGame(string adUrl) =>
         !string.IsNullOrEmpty(BundleID) && adUrl.Contains(BundleID, StringComparison.Ordinal);
 
-    // ---- Image step and cache ----
-
-    private sealed class ImageStepResult
-    {
-        public Texture? Texture;
-        /// <summary>The cache file was unreadable and is gone: run the step again for the same banner.</summary>
-        public bool Retry;
-        /// <summary>The cache could not be kept up: the calling fetch ends.</summary>
-        public bool Abort;
-    }
-
-    private IEnumerator<Wait> ImageStep(string address, bool main, bool forceNetwork, ImageStepResult result)
-    {
-        string[] URLParts = address.Split('?');
-        string key = URLParts[0];
-        int IASTimeStamp = StampOf(URLParts);
-
-        // The other set may be fetching the same image right now: wait for it rather than fetch it twice.
-        if (_fetchingImages.Contains(key)) yield return Wait.Until(() => !_fetchingImages.Contains(key));
-
-        if (!NeedToDownload(key, IASTimeStamp))
-        {
-            result.Texture = CachedTextures[key];
-            yield break;
-        }
-        _fetchingImages.Add(key);
-        try
-        {
-            var fetch = FetchImage(address, key, IASTimeStamp, main, forceNetwork, result);
-            while (fetch.MoveNext()) yield return fetch.Current;
-        }
-        finally
-        {
-            _fetchingImages.Remove(key);
-        }
-    }
-
-    private IEnumerator<Wait> FetchImage(string address, string key, int IASTimeStamp, bool main, bool forceNetwork, ImageStepResult result)
-    {
-
-        DebugLog((main ? "Re-downloading (main) " : "Re-downloading (backscreen) ") + key);
-        var (baseName, extension) = CacheFileParts(key);
-        string fullName = baseName + "_" + IASTimeStamp.ToString(CultureInfo.InvariantCulture) + extension;
-        string LocalName = App.PersistentDataPath + "/" + fullName;
-        bool NeedToRewrite = false;
-        bool FileExists = File.Exists(LocalName);
-        Report(main, "Filename: " + baseName);
-        Report(main, "Filetype: " + extension);
-        Report(main, "FullFilename: " + fullName);
-        Report(main, "LocalName: " + LocalName);
-
-        WebRequest? request = null;
-        string error = "";
-        if (FileExists && UseCaching && !forceNetwork)
-        {
-            DebugLog(main ? "A local file was found and caching is enabled! (Main)" : "A local file was found and caching is enabled!");
-            request = WebRequest.Get(FileAddress(LocalName)).Send();
-        }
-        else
-        {
-            DebugLog((main ? "Re-downloading (main) banner from URL: " : "Re-downloading banner from URL: ") + address);
-            NeedToRewrite = true;
-            if (IsWebAddress(address)) request = WebRequest.Get(address).Send();
-            else error = "Refused an image address that is not http or https";
-        }
-        if (request != null)
-        {
-            yield return Wait.For(request);
-            if (request.Result != WebResult.Success) error = request.Error.Length > 0 ? request.Error : "Request failed";
-        }
-
-        Texture? image = null;
-        if (error.Length == 0)
-        {
-            image = Texture.Decode(request!.Bytes);
-            if (image == null) error = "The answer is not a PNG or JPEG image";
-        }
-
-        if (error.Length > 0)
-        {
-            DebugLog((main ? "IAS Image (Main) Error: " : "IAS Image (Backscreen) Error: ") + error);
-            if (!NeedToRewrite)
-            {
-                DebugLog(main ? "IAS Image (Main) is corrupt and will be deleted!" : "IAS Image (Backscreen) is corrupt and will be deleted!");
-                try
-                {
-                    File.Delete(LocalName);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Info("A broken banner cache file could not be deleted: " + fullName + ": " + e.Message);
-                }
-                result.Retry = true;
-            }
-            else
-            {
-                // The banner stays without a picture; nothing is written, so the next run tries again.
-                Log.Info("Banner image " + Shorten(key) + " could not be loaded: " + error);
-            }
-            yield break;
-        }
-
-        if (NeedToRewrite)
-        {
-            DebugLog(main ? "IAS Image (Main) WritingAllBytes!" : "IAS Image (Backscreen) WritingAllBytes!");
-            try
-            {
-                Directory.CreateDirectory(App.PersistentDataPath);
-                File.WriteAllBytes(LocalName, request!.Bytes!);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Info("Banner cache file " + fullName + " could not be written: " + e.Message);
-                result.Abort = true;
-                yield break;
-            }
-        }
-        else
-        {
-            DebugLog(main ? "IAS Image (Main) SettingLastWriteTime!" : "IAS Image (Backscreen) SettingLastWriteTime!");
-            try
-            {
-                File.SetLastWriteTime(LocalName, LocalNow());
-            }
-            catch (IOException e)
-            {
-                DebugLog((main ? "IAS Image (Main) File IO Exception with set last write time: " : "IAS Image (Backscreen) File IO Exception with set last write time: ") + e.Message);
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                Log.Info("Banner cache file " + fullName + " could not be touched: " + e.Message);
-                result.Abort = true;
-                yield break;
-            }
-        }
-
-        SetCachedTexture(key, IASTimeStamp, image!);
-        result.Texture = image;
-    }
-
-    private void Report(bool main, string line)
-    {
-        if (main) DebugLog(line);
-        else Log.Info(line);
-    }
-
-    private bool NeedToDownload(string URL, int TimeStamp)
-    {
-        if (!CachedURLs.TryGetValue(URL, out int stored))
-        {
-            DebugLog("We need to download " + URL + " because we haven't cached it yet!");
-            return true;
-        }
-        if (stored == TimeStamp)
-        {
-            DebugLog("Don't need to re-download " + URL + " because we have it stored in a list and the timestamp is up to date!");
-            return false;
-        }
-        DebugLog("We need to re-download " + URL + " because it's out of date!");
-        return true;
-    }
-
-    private void SetCachedTexture(string URL, int TimeStamp, Texture DLTexture)
-    {
-        CachedTextures[URL] = DLTexture;
-        CachedURLs[URL] = TimeStamp;
-    }
-
-    private void CleanOldCacheData()
-    {
-        CacheCleanedThisSession = true;
-        DebugLog("Cleaning old cache data!");
-        string folder = App.PersistentDataPath;
-        if (string.IsNullOrEmpty(folder))
-        {
-            DebugLog("Application data path was null or empty!");
-            return;
-        }
-        string[] files;
-        try
-        {
-            files = Directory.Exists(folder) ? Directory.GetFiles(folder + "/") : [];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Info("The banner cache folder could not be listed, so no old files are cleaned: " + e.Message);
-            return;
-        }
-        if (files.Length == 0)
-        {
-            DebugLog("No files found in data directory! (Probably a clean install)");
-            return;
-        }
-        long now = LocalNow().Ticks;
-        foreach (var file in files)
-        {
-            try
-            {
-                if (now >= File.GetLastWriteTime(file).Ticks + CacheLifetimeTicks) File.Delete(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Info("Old banner cache file could not be deleted, cleaning stops: " + Path.GetFileName(file) + ": " + e.Message);
-                return;
-            }
-        }
-    }
-
     /// <summary>The stamp after the first "?", as a signed decimal integer; 0 when absent or not a number.</summary>
-    public static int StampOf(string[] urlParts) =>
-        urlParts.Length > 1 && int.TryParse(urlParts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int stamp)
-            ? stamp
-            : 0;
+    public static int StampOf(string[] urlParts) => BannerImageCache.StampOf(urlParts);
 
-    /// <summary>
-    /// Base name and extension of the cache file for an image address (the part before "?"). Only
-    /// letters, digits, ".", "-" and "_" are kept, so a served name can never reach outside our folder.
-    /// </summary>
-    public static (string BaseName, string Extension) CacheFileParts(string key)
-    {
-        string fileName = SafeFileName(key[(key.LastIndexOf('/') + 1)..]);
-        int dot = fileName.LastIndexOf('.');
-        if (dot < 0 || dot == fileName.Length - 1) return (fileName, "");
-        return (fileName[..dot], fileName[dot..]);
-    }
-
-    private static string SafeFileName(string name)
-    {
-        var sb = new StringBuilder(name.Length);
-        foreach (char ch in name)
-            if (char.IsAsciiLetterOrDigit(ch) || ch is '.' or '-' or '_') sb.Append(ch);
-        return sb.ToString();
-    }
-
-    // Escaped, so a folder name with "#", "?" or "%" still names the file and not a fragment or a query.
-    private static string FileAddress(string localPath) =>
-        "file:///" + localPath.Replace('\\', '/').TrimStart('/').Replace("%", "%25").Replace("#", "%23").Replace("?", "%3F");
+    /// <summary>Base name and extension of the cache file for an image address (the part before "?").</summary>
+    public static (string BaseName, string Extension) CacheFileParts(string key) => BannerImageCache.CacheFileParts(key);
 
     public static bool IsWebAddress(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    // ---- Manifest reading ----
-
-    private static WebRequest? RequestManifest(string address, string set)
-    {
-        if (string.IsNullOrEmpty(address))
-        {
-            Log.Info($"No banner server is set, so the {set} banners stay off");
-            return null;
-        }
-        if (!IsWebAddress(address))
-        {
-            Log.Info($"Refused a {set} banner manifest address that is not http or https: {Shorten(address)}");
-            return null;
-        }
-        // Offline the phone's request would fail; the embedded server on loopback must not answer it either.
-        if (!App.IsOnline)
-        {
-            Log.Info($"No internet connection, so the {set} banners stay off");
-            return null;
-        }
-        return WebRequest.Get(address).Send();
-    }
-
-    /// <summary>
-    /// The "slots" array of a downloaded manifest; a missing one is empty, a failed download or a broken document is
-    /// logged and null.
-    /// </summary>
-    private static JsonArray? ReadSlots(WebRequest request, string set)
-    {
-        if (request.Result != WebResult.Success)
-        {
-            Log.Info($"The {set} banner manifest could not be downloaded: " + request.Error);
-            return null;
-        }
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(request.Text, null, s_manifestJson);
-        }
-        catch (JsonException e)
-        {
-            Log.Info($"The {set} banner manifest is not valid JSON: {e.Message}");
-            return null;
-        }
-        if (root is not JsonObject o)
-        {
-            Log.Info($"The {set} banner manifest is not a JSON object");
-            return null;
-        }
-        var slots = o["slots"];
-        if (slots == null) return new JsonArray();
-        if (slots is JsonArray a) return a;
-        Log.Info($"The {set} banner manifest's \"slots\" is not an array");
-        return null;
-    }
-
-    private static string TextOf(JsonNode? slot, string member)
-    {
-        if (slot is not JsonObject o || !o.TryGetPropertyValue(member, out var value) || value == null) return "";
-        if (value is JsonValue v && v.TryGetValue(out string? text)) return text ?? "";
-        return value.ToJsonString();
-    }
-
-    /// <summary>The screen digit of a slot id (its second-to-last character); -1 when there is none.</summary>
-    private static int ScreenOf(string slotId) =>
-        slotId.Length >= 2 && char.IsAsciiDigit(slotId[^2]) ? slotId[^2] - '0' : -1;
-
-    private static string Shorten(string s)
+    internal static string Shorten(string s)
     {
         s = WithoutUserInfo(s);
         return s.Length > 120 ? s[..120] + "..." : s;
@@ -813,7 +479,7 @@ public class IAS_Manager : Component
 
     // ---- Trace ----
 
-    private void DebugLog(string Message)
+    internal void DebugLog(string Message)
     {
         if (TraceToLog) Log.Info(WithoutUserInfo(Message));
     }
