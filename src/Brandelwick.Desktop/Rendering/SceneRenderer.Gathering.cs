@@ -15,6 +15,7 @@ public sealed unsafe partial class SceneRenderer
             _info.Clear();
             _splashStart.Clear();
             ClearEffects();
+            NoteShowroom();
         }
         _static.Clear();
         _dynamic.Clear();

@@ -148,6 +148,8 @@ public sealed unsafe partial class SceneRenderer
         SetLight(Vector3.Normalize(new Vector3(-0.3f, 1f, -0.2f)), new Vector3(0.75f), new Vector3(0.5f), new Vector3(0.3f), Vector3.Zero, 0f, eye, 0f);
         SetFlags(0, 0);
         SetColor(EColor.White);
+        // The map is drawn between frames: no sun shadows on it.
+        _scenery.SetShadows(0f, Matrix4x4.Identity);
         for (int i = 0; i < _chunks.Count; i++)
         {
             if (_chunks[i].Detail != ChunkDetail.Far) Raylib.DrawMesh(_chunks[i].Mesh, _scenery.Material, Matrix4x4.Identity);
