@@ -23,34 +23,45 @@ public sealed class ServicesLauncher : IDisposable
     /// <summary>The services' base address for this run; null when there are none.</summary>
     public string? BaseAddress { get; private set; }
 
-    /// <summary>Loads settings.json from the data folder, applies --services to it and makes it the run's settings.</summary>
+    /// <summary>
+    /// Loads settings.json from the data folder (the log is open by now, so its problems are logged) and settles
+    /// each server address: --services when given, else the address settings.json sets, else the embedded services.
+    /// </summary>
     public static ServicesLauncher Start(GameOptions options)
     {
         var launcher = new ServicesLauncher();
         var dataDir = DataFolder.Resolve(options.DataDir);
         var settings = GameSettings.Load(dataDir);
-        switch (options.Services)
+        var modes = options.ServicesGiven
+            ? new[] { options.Services, options.Services, options.Services }
+            : new[] { settings.ConfigServerSetting, settings.BannerServerSetting, settings.AdServerSetting }
+                .Select(s => s ?? "embedded").ToArray();
+        if (modes.Contains("embedded")) launcher.StartEmbedded(dataDir);
+        string Address(string mode) => mode switch
         {
-            case "off":
-                break;
-            case "embedded":
-                launcher.StartEmbedded(dataDir);
-                break;
-            default:
-                launcher.BaseAddress = options.Services.TrimEnd('/');
-                break;
-        }
-        settings.UseServices(launcher.BaseAddress);
+            "embedded" => launcher.BaseAddress ?? "",
+            "off" or GameSettings.Off => "",
+            _ => mode.TrimEnd('/'),
+        };
+        settings.ConfigServer = Address(modes[0]);
+        settings.BannerServer = Address(modes[1]);
+        settings.AdServer = Address(modes[2]);
+        if (!options.ServicesGiven && modes.Any(m => m != "embedded"))
+            Log.Info($"Services from {GameSettings.FileName}: configuration {Shown(settings.ConfigServer)}, banners {Shown(settings.BannerServer)}, adverts {Shown(settings.AdServer)}");
         GameSettings.Current = settings;
         return launcher;
     }
+
+    private static string Shown(string address) => address.Length == 0 ? "none" : address;
 
     private void StartEmbedded(string dataDir)
     {
         try
         {
             Directory.CreateDirectory(dataDir);
-            _accessLog = TextWriter.Synchronized(new StreamWriter(Path.Combine(dataDir, AccessLogFile), append: true) { AutoFlush = true });
+            // Unbuffered below the writer, like the game's log: a line a full disk refuses is not kept to fail at exit.
+            var stream = new FileStream(Path.Combine(dataDir, AccessLogFile), FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+            _accessLog = TextWriter.Synchronized(new StreamWriter(stream) { AutoFlush = true });
             _host = ServicesHost.StartAsync(Path.Combine(dataDir, DatabaseFile), port: 0, accessLog: _accessLog).GetAwaiter().GetResult();
             BaseAddress = _host.BaseAddress;
         }
@@ -72,7 +83,8 @@ public sealed class ServicesLauncher : IDisposable
             _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
             _host = null;
         }
-        _accessLog?.Dispose();
+        try { _accessLog?.Dispose(); }
+        catch (IOException) { }
         _accessLog = null;
     }
 }

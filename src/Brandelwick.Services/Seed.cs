@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Brandelwick.Services;
 
@@ -42,88 +42,60 @@ public static class Seed
         new("com.brandelwick.citybus", "City Bus", "#D4A017", "citybus.png", 4),
     ];
 
-    /// <summary>Slot id = screen digit + slot letter; three screens of three, two and four slots.</summary>
-    public static readonly IReadOnlyList<(string SlotId, int Screen, string PackageName)> Slots =
+    /// <summary>Screen and slot letter; three screens of three, two and four slots.</summary>
+    public static readonly IReadOnlyList<(int Screen, char Letter, string PackageName)> Slots =
     [
-        ("1a", 1, "com.brandelwick.hillclimb"),
-        ("1b", 1, "com.brandelwick.harbourtug"),
-        ("1c", 1, "com.brandelwick.skyhopper"),
-        ("2a", 2, "com.brandelwick.farmtractor"),
-        ("2b", 2, "com.brandelwick.citybus"),
-        ("3a", 3, "com.brandelwick.skyhopper"),
-        ("3b", 3, "com.brandelwick.hillclimb"),
-        ("3c", 3, "com.brandelwick.citybus"),
-        ("3d", 3, "com.brandelwick.harbourtug"),
+        (1, 'a', "com.brandelwick.hillclimb"),
+        (1, 'b', "com.brandelwick.harbourtug"),
+        (1, 'c', "com.brandelwick.skyhopper"),
+        (2, 'a', "com.brandelwick.farmtractor"),
+        (2, 'b', "com.brandelwick.citybus"),
+        (3, 'a', "com.brandelwick.skyhopper"),
+        (3, 'b', "com.brandelwick.hillclimb"),
+        (3, 'c', "com.brandelwick.citybus"),
+        (3, 'd', "com.brandelwick.harbourtug"),
     ];
 
-    /// <summary>Fills each table that is empty; tables that already hold rows are left as they are.</summary>
-    public static void Apply(SqliteConnection connection, SqliteTransaction transaction)
+    /// <summary>Fills a database created just now.</summary>
+    internal static void Apply(DbConnection connection, DbTransaction transaction)
     {
-        if (IsEmpty(connection, transaction, "games"))
+        foreach (var g in Games)
         {
-            foreach (var g in Games)
-            {
-                Insert(connection, transaction, """
-                    INSERT INTO games (token_no, name, package_name, admob_init, admob_rewarded,
-                                       unity_appid, unity_init, unity_reward, start_ad)
-                    VALUES ($token, $name, $package, $int, $rew, $app, $sint, $srew, $start)
-                    """,
-                    ("$token", g.TokenNo), ("$name", g.Name), ("$package", g.PackageName),
-                    ("$int", g.PrimaryInterstitialId), ("$rew", g.PrimaryRewardedId), ("$app", g.SecondAppId),
-                    ("$sint", g.SecondInterstitialId), ("$srew", g.SecondRewardedId), ("$start", g.StartAd ? 1 : 0));
-            }
+            Insert(connection, transaction, """
+                INSERT INTO games (token_no, name, package_name, admob_init, admob_rewarded,
+                                   unity_appid, unity_init, unity_reward, start_ad)
+                VALUES (@token, @name, @package, @int, @rew, @app, @sint, @srew, @start)
+                """,
+                ("token", g.TokenNo), ("name", g.Name), ("package", g.PackageName),
+                ("int", g.PrimaryInterstitialId), ("rew", g.PrimaryRewardedId), ("app", g.SecondAppId),
+                ("sint", g.SecondInterstitialId), ("srew", g.SecondRewardedId), ("start", g.StartAd));
         }
-
-        if (IsEmpty(connection, transaction, "creatives"))
+        foreach (var c in Creatives)
         {
-            foreach (var c in Creatives)
-            {
-                Insert(connection, transaction,
-                    "INSERT INTO creatives (ad_id, kind, network, title, colour) VALUES ($id, $kind, $network, $title, $colour)",
-                    ("$id", c.AdId), ("$kind", c.Kind), ("$network", c.Network), ("$title", c.Title), ("$colour", c.Colour));
-            }
+            Insert(connection, transaction,
+                "INSERT INTO creatives (ad_id, kind, network, title, colour) VALUES (@id, @kind, @network, @title, @colour)",
+                ("id", c.AdId), ("kind", c.Kind), ("network", c.Network), ("title", c.Title), ("colour", c.Colour));
         }
-
-        if (IsEmpty(connection, transaction, "promo_games"))
+        foreach (var p in PromoGames)
         {
-            foreach (var p in PromoGames)
-            {
-                Insert(connection, transaction, """
-                    INSERT INTO promo_games (package_name, name, colour, banner_file, banner_version)
-                    VALUES ($package, $name, $colour, $file, $version)
-                    """,
-                    ("$package", p.PackageName), ("$name", p.Name), ("$colour", p.Colour),
-                    ("$file", p.BannerFile), ("$version", p.BannerVersion));
-            }
+            Insert(connection, transaction, """
+                INSERT INTO promo_games (package_name, name, colour, banner_file, banner_version)
+                VALUES (@package, @name, @colour, @file, @version)
+                """,
+                ("package", p.PackageName), ("name", p.Name), ("colour", p.Colour),
+                ("file", p.BannerFile), ("version", p.BannerVersion));
         }
-
-        if (IsEmpty(connection, transaction, "slots"))
+        foreach (var (screen, letter, package) in Slots)
         {
-            foreach (var (slotId, screen, package) in Slots)
-            {
-                Insert(connection, transaction,
-                    "INSERT INTO slots (slot_id, screen, package_name) VALUES ($slot, $screen, $package)",
-                    ("$slot", slotId), ("$screen", screen), ("$package", package));
-            }
+            Insert(connection, transaction,
+                "INSERT INTO slots (screen, letter, package_name) VALUES (@screen, @letter, @package)",
+                ("screen", screen), ("letter", letter.ToString()), ("package", package));
         }
     }
 
-    // Table names here are our own constants, never outside input.
-    private static bool IsEmpty(SqliteConnection connection, SqliteTransaction transaction, string table)
+    private static void Insert(DbConnection connection, DbTransaction transaction, string sql, params (string Name, object Value)[] parameters)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = $"SELECT EXISTS (SELECT 1 FROM {table})";
-        return Convert.ToInt64(command.ExecuteScalar()) == 0;
-    }
-
-    private static void Insert(SqliteConnection connection, SqliteTransaction transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value);
+        using var command = Store.Command(connection, transaction, sql, parameters);
         command.ExecuteNonQuery();
     }
 }

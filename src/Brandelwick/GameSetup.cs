@@ -24,6 +24,26 @@ public static class GameSetup
         GamePlayScene.Register();
     }
 
+    /// <summary>
+    /// Locks the run's data folder and opens its log, so that what start-up reads (settings.json) can report to it.
+    /// Null, with the line to show, when the folder cannot be used or another game holds it.
+    /// </summary>
+    public static DataFolderLock? OpenDataFolder(GameOptions options, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var folder = DataFolder.Open(DataFolder.Resolve(options.DataDir));
+            Log.OpenFile(Path.Combine(folder.Path, HeadlessHost.LogFileName));
+            return folder;
+        }
+        catch (DataFolderException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
     /// <summary>A headless run of the game in a data folder (a fresh temporary one when none is given).</summary>
     public static HeadlessHost CreateHeadless(HostOptions? options = null)
     {

@@ -12,6 +12,7 @@ public class ClipSynthTests
     [InlineData("mission_completed")]
     [InlineData("mission_failed")]
     [InlineData("water_splash")]
+    [InlineData("impact")]
     [InlineData("music")]
     [InlineData("engine")]
     public void EveryGameClipIsAudibleAndInRange(string name)

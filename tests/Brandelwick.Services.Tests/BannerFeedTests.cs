@@ -11,10 +11,10 @@ public partial class BannerFeedTests
 
     private static List<JsonNode> Slots(JsonNode manifest) => [.. manifest["slots"]!.AsArray().Select(s => s!)];
 
-    [Fact]
-    public async Task Manifest_lists_screens_from_the_highest_down_to_one()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Manifest_lists_screens_from_the_highest_down_to_one(string backend)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(backend);
         var slots = Slots(await server.GetJsonAsync("/ad/1.json"));
 
         // Read back to front, as the game does: screens must run 1, 2, 3 with each screen's slots together.
@@ -28,10 +28,10 @@ public partial class BannerFeedTests
         Assert.All(perScreen.Values, count => Assert.InRange(count, 2, 4));
     }
 
-    [Fact]
-    public async Task Manifest_slots_name_other_games_and_stamped_banner_addresses()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Manifest_slots_name_other_games_and_stamped_banner_addresses(string backend)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(backend);
         var slots = Slots(await server.GetJsonAsync("/ad/1.json"));
 
         var packages = new HashSet<string>();
@@ -58,10 +58,10 @@ public partial class BannerFeedTests
             Assert.Equal(screen.Count(), screen.Select(s => s["adurl"]!.GetValue<string>()).Distinct().Count());
     }
 
-    [Fact]
-    public async Task Every_banner_address_serves_a_png_in_its_own_colour()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Every_banner_address_serves_a_png_in_its_own_colour(string backend)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(backend);
         var slots = Slots(await server.GetJsonAsync("/ad/1.json"));
         var imageByGame = slots
             .GroupBy(s => s["adurl"]!.GetValue<string>())

@@ -8,10 +8,10 @@ public class ConfigurationAnswerTests
     private static readonly string[] TextFields =
         ["token_no", "name", "admob_init", "admob_rewarded", "unity_appid", "unity_init", "unity_reward"];
 
-    [Fact]
-    public async Task Answer_has_numeric_status_and_complete_entries()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Answer_has_numeric_status_and_complete_entries(string backend)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(backend);
         var answer = await server.GetJsonAsync("/game/gamedetailsdata");
 
         // The client compares the printed value with 200, so a quoted "200" would switch adverts off.
@@ -31,10 +31,10 @@ public class ConfigurationAnswerTests
         }
     }
 
-    [Fact]
-    public async Task Own_entry_carries_the_game_token_and_the_stand_in_network_ids()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Own_entry_carries_the_game_token_and_the_stand_in_network_ids(string backend)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(backend);
         var data = (await server.GetJsonAsync("/game/gamedetailsdata"))["data"]!.AsArray();
 
         var own = Assert.Single(data, e => e!["token_no"]!.GetValue<string>() == "7341")!;
@@ -53,15 +53,15 @@ public class ConfigurationAnswerTests
             Assert.NotEqual(own[field]!.GetValue<string>(), other[field]!.GetValue<string>());
     }
 
-    [Fact]
-    public async Task Restart_on_the_same_file_keeps_rows_and_does_not_seed_twice()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Restart_on_the_same_file_keeps_rows_and_does_not_seed_twice(string backend)
     {
-        var first = await RunningServer.StartAsync();
+        var first = await RunningServer.StartAsync(backend);
         var registration = new FormUrlEncodedContent([new("name", "Brandelwick"), new("package_name", "com.brandelwick.driving"), new("token_no", "7341")]);
         Assert.Equal(200, (int)(await first.Client.PostAsync("/game/adddetails", registration)).StatusCode);
         await first.StopAsync();
 
-        await using var second = await RunningServer.StartAsync(first.Folder);
+        await using var second = await RunningServer.StartAsync(backend, folder: first.Folder, database: first.Database);
         var data = (await second.GetJsonAsync("/game/gamedetailsdata"))["data"]!.AsArray();
         Assert.Equal(2, data.Count);
         Assert.Single(second.Query("SELECT * FROM registrations"));

@@ -15,11 +15,13 @@ public class RegistrationTests
         return new FormUrlEncodedContent(fields);
     }
 
-    [Fact]
-    public async Task Registration_is_stored_with_its_arrival_time()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Registration_is_stored_with_its_arrival_time(string backend)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(backend);
+        // PostgreSQL keeps microseconds.
         var before = DateTimeOffset.UtcNow;
+        before = before.AddTicks(-(before.Ticks % 10));
         using var response = await server.Client.PostAsync("/game/adddetails", Form("Brandelwick", "com.brandelwick.driving", "7341"));
         var after = DateTimeOffset.UtcNow;
 
@@ -29,14 +31,17 @@ public class RegistrationTests
 
         var row = Assert.Single(server.Query("SELECT name, package_name, token_no, received_at FROM registrations"));
         Assert.Equal(["Brandelwick", "com.brandelwick.driving", "7341"], row[..3]);
-        var at = DateTimeOffset.Parse((string)row[3]!, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+        // SQLite keeps ISO text, PostgreSQL a timestamptz.
+        var at = row[3] is DateTime stamp
+            ? new DateTimeOffset(DateTime.SpecifyKind(stamp, DateTimeKind.Utc))
+            : DateTimeOffset.Parse((string)row[3]!, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
         Assert.InRange(at, before, after);
     }
 
-    [Fact]
-    public async Task Values_of_exactly_the_limit_are_accepted_as_sent()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Values_of_exactly_the_limit_are_accepted_as_sent(string backend)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(backend);
         string longest = new('x', Endpoints.MaxFieldLength);
         using var response = await server.Client.PostAsync("/game/adddetails", Form(longest, "com.brandelwick.driving", "7 3&4=1"));
 
@@ -78,5 +83,27 @@ public class RegistrationTests
 
         Assert.Equal(400, (int)response.StatusCode);
         Assert.Empty(server.Query("SELECT * FROM registrations"));
+    }
+}
+
+public class FormCharsetTests
+{
+    [Theory]
+    [InlineData("utf-7", 400)]
+    [InlineData("iso-8859-1", 400)]
+    [InlineData("no-such-charset", 400)]
+    [InlineData("utf-8", 200)]
+    [InlineData("UTF-8", 200)]
+    [InlineData("us-ascii", 200)]
+    public async Task A_form_in_a_charset_we_do_not_read_is_refused_with_400(string charset, int status)
+    {
+        await using var server = await RunningServer.StartAsync();
+        using var content = new ByteArrayContent("name=Brandelwick&package_name=com.brandelwick.driving&token_no=7341"u8.ToArray());
+        content.Headers.TryAddWithoutValidation("Content-Type", $"application/x-www-form-urlencoded; charset={charset}");
+
+        using var response = await server.Client.PostAsync("/game/adddetails", content);
+
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal(status == 200 ? 1 : 0, server.Query("SELECT * FROM registrations").Count);
     }
 }

@@ -1,19 +1,23 @@
 using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
 using StbImageSharp;
 
 namespace Brandelwick.Services.Tests;
 
-/// <summary>A real server on a free loopback port over a fresh temporary database, with its access log captured.</summary>
+/// <summary>A real server on a free loopback port over a fresh database (a temporary SQLite file or PostgreSQL schema), with its log captured.</summary>
 internal sealed class RunningServer : IAsyncDisposable
 {
-    private RunningServer(string folder, ServicesHost host, LineCollector log)
+    private readonly string? _schema;
+
+    private RunningServer(string folder, ServicesHost host, LineCollector log, string backend, string database, string? schema)
     {
         Folder = folder;
         Host = host;
         Log = log;
+        Backend = backend;
+        Database = database;
+        _schema = schema;
         Client = new HttpClient { BaseAddress = new Uri(host.BaseAddress) };
     }
 
@@ -21,14 +25,35 @@ internal sealed class RunningServer : IAsyncDisposable
     public ServicesHost Host { get; }
     public LineCollector Log { get; }
     public HttpClient Client { get; }
+    public string Backend { get; }
+
+    /// <summary>The database setting the server was started with.</summary>
+    public string Database { get; }
+
     public string DatabasePath => Host.DatabasePath;
 
-    public static async Task<RunningServer> StartAsync(string? folder = null)
+    /// <summary>Starts a server; <paramref name="configure"/> may change the settings before it starts.</summary>
+    public static async Task<RunningServer> StartAsync(string backend = TestDatabases.Sqlite, Action<ServicesSettings>? configure = null,
+        string? folder = null, string? database = null)
     {
         folder ??= Directory.CreateTempSubdirectory("bw-services-").FullName;
+        string? schema = null;
+        if (database is null)
+        {
+            if (backend == TestDatabases.Postgres)
+                (database, schema) = TestDatabases.NewSchema();
+            else
+                database = Path.Combine(folder, "services.db");
+        }
+        else if (backend == TestDatabases.Postgres)
+        {
+            schema = new Npgsql.NpgsqlConnectionStringBuilder(database).SearchPath;
+        }
+        var settings = new ServicesSettings { Database = database };
+        configure?.Invoke(settings);
         var log = new LineCollector();
-        var host = await ServicesHost.StartAsync(Path.Combine(folder, "services.db"), accessLog: log);
-        return new RunningServer(folder, host, log);
+        var host = await ServicesHost.StartAsync(settings, accessLog: log);
+        return new RunningServer(folder, host, log, backend, database, schema);
     }
 
     public async Task<JsonNode> GetJsonAsync(string path)
@@ -39,26 +64,27 @@ internal sealed class RunningServer : IAsyncDisposable
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
     }
 
-    /// <summary>Runs a query straight on the database file, bypassing the server.</summary>
-    public List<object?[]> Query(string sql)
+    /// <summary>Runs a query straight on the database, bypassing the server.</summary>
+    public List<object?[]> Query(string sql) => TestDatabases.Query(Database, sql);
+
+    /// <summary>The request lines logged so far, waiting up to two seconds for at least <paramref name="atLeast"/>.</summary>
+    public async Task<IReadOnlyList<string>> RequestLinesAsync(int atLeast)
     {
-        using var connection = new SqliteConnection($"Data Source={DatabasePath};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        using var reader = command.ExecuteReader();
-        var rows = new List<object?[]>();
-        while (reader.Read())
+        for (int i = 0; i < 200; i++)
         {
-            var row = new object?[reader.FieldCount];
-            for (int i = 0; i < row.Length; i++)
-                row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
-            rows.Add(row);
+            var lines = Log.Lines.Where(l => RequestLine.IsMatch(l)).ToList();
+            if (lines.Count >= atLeast)
+                return lines;
+            await Task.Delay(10);
         }
-        return rows;
+        return [.. Log.Lines.Where(l => RequestLine.IsMatch(l))];
     }
 
-    /// <summary>Stops the server but keeps the folder, for restart tests.</summary>
+    /// <summary>time, "info", method, route template, status, duration, client.</summary>
+    public static readonly System.Text.RegularExpressions.Regex RequestLine = new(
+        @"^(?<time>\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z) info (?<method>[A-Z]+) (?<route>\S+(?: route\))?) (?<status>\d{3}) (?<ms>\d+\.\d) ms (?<client>\S+)$");
+
+    /// <summary>Stops the server but keeps the folder and the database, for restart tests.</summary>
     public async Task StopAsync()
     {
         Client.Dispose();
@@ -68,6 +94,8 @@ internal sealed class RunningServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        if (_schema is not null)
+            TestDatabases.DropSchema(_schema);
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

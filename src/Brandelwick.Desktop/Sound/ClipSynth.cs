@@ -9,7 +9,7 @@ public static class ClipSynth
     public const int Rate = 22050;
 
     public static readonly string[] Names =
-        { "click", "button_click", "beep", "mission_assigned", "mission_completed", "mission_failed", "water_splash", "music", "engine" };
+        { "click", "button_click", "beep", "mission_assigned", "mission_completed", "mission_failed", "water_splash", "impact", "music", "engine" };
 
     /// <summary>Samples for a clip name; null for a name we cannot make.</summary>
     public static float[]? Make(string name) => name switch
@@ -20,6 +20,7 @@ public static class ClipSynth
         "mission_completed" => Fanfare(),
         "mission_failed" => Arpeggio(new[] { 392f, 349.23f, 293.66f, 261.63f }, 0.18f, 0.6f, square: true),
         "water_splash" => Splash(),
+        "impact" => Impact(),
         "music" => Music(),
         "engine" => Engine(),
         _ => null,
@@ -99,6 +100,28 @@ public static class ClipSynth
             low += (noise - low) * 0.18f; // soften the hiss into a wash
             float e = t < 0.02f ? t / 0.02f : MathF.Exp(-(t - 0.02f) * 4.5f);
             b[i] = (low * 0.9f + noise * 0.15f) * e * 0.8f + MathF.Sin(MathF.Tau * (140f - 60f * t) * t) * MathF.Exp(-t * 9f) * 0.3f;
+        }
+        return b;
+    }
+
+    /// <summary>A crash: a low thump of the body, a crunch of noise and a short metallic ring of the panels.</summary>
+    private static float[] Impact()
+    {
+        var b = Buffer(0.7f);
+        var rng = new Random(23);
+        float low = 0, band = 0;
+        float[] ring = { 410f, 633f, 1187f };
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float noise = (float)(rng.NextDouble() * 2 - 1);
+            low += (noise - low) * 0.35f;
+            band = low - band * 0.2f;
+            float thump = MathF.Sin(MathF.Tau * (95f - 45f * MathF.Min(t * 4f, 1f)) * t) * MathF.Exp(-t * 11f) * 0.75f;
+            float crunch = band * (t < 0.004f ? t / 0.004f : MathF.Exp(-(t - 0.004f) * 16f)) * 0.7f;
+            float metal = 0f;
+            for (int k = 0; k < ring.Length; k++) metal += MathF.Sin(MathF.Tau * ring[k] * t + k) * MathF.Exp(-t * (7f + k * 3f));
+            b[i] = Math.Clamp(thump + crunch + metal * 0.09f, -1f, 1f);
         }
         return b;
     }

@@ -36,12 +36,20 @@ public static class GameWindow
         bool guessedSoftware = GraphicsInfo.LikelySoftware();
         bool multisample = msaa switch { "0" => false, "1" => true, _ => !guessedSoftware };
         Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(1280, 720, "Brandelwick");
+        // Scripted runs (frames, autoplay, screenshots, measurements) always open the same 1280x720 window and
+        // leave the player's remembered one alone.
+        bool remember = options.Frames == null && options.Autoplay == null && options.ScreenshotsDir == null && options.PerfFile == null;
+        var placement = remember ? GameSettings.Current.Window : WindowPlacement.Default;
+        Raylib.InitWindow(placement.Width, placement.Height, "Brandelwick");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is there a display?); --headless runs without one");
             return 2;
         }
+        var memory = new WindowMemory(WindowMemory.Fit(placement, WindowMemory.Screens()));
+        if (memory.Windowed.Width != placement.Width || memory.Windowed.Height != placement.Height)
+            Raylib.SetWindowSize(memory.Windowed.Width, memory.Windowed.Height);
+        memory.Restore();
         bool software = GraphicsInfo.IsSoftware();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(480, 270);
@@ -93,7 +101,7 @@ public static class GameWindow
         var pilot = Autopilot.FromOption(options.Autoplay);
         pilot?.Attach();
         host.LoadScene(start);
-        Log.Info($"Window opened at 1280x720 ({GraphicsInfo.Renderer() ?? "renderer unknown"}); scene {start}");
+        Log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(memory.Windowed.Fullscreen ? " full screen" : "")} ({GraphicsInfo.Renderer() ?? "renderer unknown"}); scene {start}");
         if (software && !multisample) Log.Info("Window: software renderer; multisampling off for speed (BRANDELWICK_MSAA=1 turns it on)");
         else if (software) Log.Info("Window: software renderer; BRANDELWICK_MSAA=0 turns multisampling off for speed");
         else if (!multisample && msaa == null) Log.Info("Window: no GPU device found, multisampling off (BRANDELWICK_MSAA=1 turns it on)");
@@ -110,7 +118,8 @@ public static class GameWindow
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             // Input, then the interface's own clicks (between frames, as a tap is).
             input.Poll();
-            if (input.FullscreenPressed) ToggleFullscreen();
+            if (input.FullscreenPressed) memory.ToggleFullscreen();
+            if (remember) memory.Frame();
             var mouse = Raylib.GetMousePosition();
             var hover = UiLayout.HitTest(mouse, w, h);
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressed = hover;
@@ -155,6 +164,8 @@ public static class GameWindow
 
         int fw = Raylib.GetScreenWidth(), fh = Raylib.GetScreenHeight();
         perf?.Write(fw, fh);
+        if (remember && GameSettings.Current.CanSave && GameSettings.SaveWindow(host.DataDir, memory.Windowed))
+            Log.Info($"Window size and place kept: {memory.Windowed.Width}x{memory.Windowed.Height}{(memory.Windowed.Fullscreen ? ", full screen" : "")}");
         Log.Info($"Window closed after {frames} frames, {GameTime.UnscaledTime:0.0} s of game time");
         sound.Dispose();
         minimap.Dispose();
@@ -165,21 +176,6 @@ public static class GameWindow
         Raylib.CloseWindow();
         if (pilot == null) return 0;
         return pilot.Finished && pilot.Results.All(r => r.Outcome != MissionOutcome.Unfinished) ? 0 : 1;
-    }
-
-    private static void ToggleFullscreen()
-    {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(1280, 720);
-        }
     }
 
     /// <summary>

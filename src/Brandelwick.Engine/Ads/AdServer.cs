@@ -28,7 +28,7 @@ public static class AdServer
         if (string.IsNullOrEmpty(id)) error = "No ad unit id";
         else if (!Uri.TryCreate(baseAddress, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             error = "No ad server";
-        else request = WebRequest.Get(baseAddress + "/ads/creative/" + Uri.EscapeDataString(id)).Send();
+        else request = WebRequest.Get(baseAddress + "/ads/creative/" + Uri.EscapeDataString(id), AnswerKind.Creative).Send();
         s_loads.Add(new CreativeLoad(id, request, error, done));
     }
 
@@ -40,13 +40,20 @@ public static class AdServer
         {
             var load = s_loads[i];
             if (load.Request != null && !load.Request.IsDone) continue;
+            if (load.Request != null)
+            {
+                // The picture inside is decoded off the game's thread; the load completes on a later frame.
+                load.Reading ??= StartReading(load.Id, load.Request);
+                if (!load.Reading.IsDone) continue;
+            }
             s_loads.RemoveAt(i--);
-            AdCreative? creative = null;
-            string error = load.Error;
-            if (load.Request != null) creative = Read(load.Id, load.Request, out error);
+            var (creative, error) = load.Reading != null ? load.Reading.Result : (null, load.Error);
             load.Done(creative, error);
         }
     }
+
+    private static BackgroundJob<(AdCreative?, string)> StartReading(string id, WebRequest request) =>
+        BackgroundJob<(AdCreative?, string)>.Run(() => (Read(id, request, out var error), error));
 
     /// <summary>A fresh run: no loads in flight, no advert on screen, the second network not started.</summary>
     internal static void Reset()
@@ -72,10 +79,10 @@ public static class AdServer
                 error = "Malformed creative";
                 return null;
             }
-            var texture = Texture.Decode(Convert.FromBase64String(image));
+            var texture = Texture.Decode(Convert.FromBase64String(image), out string why);
             if (texture == null)
             {
-                error = "Creative picture could not be decoded";
+                error = "Creative picture could not be decoded: " + why;
                 return null;
             }
             error = "";
@@ -89,5 +96,12 @@ public static class AdServer
         }
     }
 
-    private sealed record CreativeLoad(string Id, WebRequest? Request, string Error, Action<AdCreative?, string> Done);
+    private sealed class CreativeLoad(string id, WebRequest? request, string error, Action<AdCreative?, string> done)
+    {
+        public string Id { get; } = id;
+        public WebRequest? Request { get; } = request;
+        public string Error { get; } = error;
+        public Action<AdCreative?, string> Done { get; } = done;
+        public BackgroundJob<(AdCreative?, string)>? Reading { get; set; }
+    }
 }

@@ -5,7 +5,7 @@ namespace Brandelwick.Engine;
 /// <summary>
 /// The frame loop. One frame: input, time, background building, scene systems (physics), trigger
 /// enters, first frames, per-frame updates, delayed calls, sequences, late updates, end of frame
-/// (end-of-frame waits, destruction, scene switch).
+/// (end-of-frame waits, destruction, scene switch, one write of the frame's preferences).
 /// </summary>
 public static class Runtime
 {
@@ -95,6 +95,8 @@ public static class Runtime
         finally
         {
             InFrame = false;
+            // The frame's preference sets, and any made between frames (clicks), reach the disk as one write.
+            Prefs.Store.EndOfFrame();
         }
     }
 

@@ -8,6 +8,21 @@ namespace Brandelwick.Engine;
 /// </summary>
 public delegate IEnumerable<object?> SceneBuilder(Scene scene);
 
+/// <summary>
+/// A builder's word on how far it has got, yielded between chunks: the share of the whole build done (0..1).
+/// A loading bar shows it, so it should follow the work actually done, not the time spent.
+/// </summary>
+public readonly record struct BuildProgress(float Done)
+{
+    /// <summary>The steps of a part of a build that fills the share from..to of the whole, its own progress mapped there.</summary>
+    public static IEnumerable<object?> Within(IEnumerable<object?> part, float from, float to)
+    {
+        foreach (var step in part)
+            yield return step is BuildProgress p ? new BuildProgress(from + (to - from) * Math.Clamp(p.Done, 0f, 1f)) : step;
+        yield return new BuildProgress(to);
+    }
+}
+
 /// <summary>A scene being built in the background; it replaces the active scene once built and allowed.</summary>
 public sealed class SceneLoad : IPendingOperation
 {
@@ -27,14 +42,35 @@ public sealed class SceneLoad : IPendingOperation
 
     public bool IsBuilt => Steps == null;
     public bool IsDone { get; internal set; }
-    public float Progress => IsDone ? 1f : IsBuilt ? 0.9f : Math.Min(0.89f, BuiltSteps / 100f);
+
+    /// <summary>
+    /// 0..0.9 while building, from the builder's own <see cref="BuildProgress"/> reports (or, for a builder that gives
+    /// none, its steps against the steps of its last full build); 0.9 once built, 1 once it took over.
+    /// </summary>
+    public float Progress => IsDone ? 1f : IsBuilt ? 0.9f : 0.9f * BuiltShare;
+
+    /// <summary>Share of the build done, 0..1 (1 once built).</summary>
+    public float BuiltShare
+    {
+        get
+        {
+            if (IsBuilt) return 1f;
+            if (Reported is float r) return r;
+            return StepsLastTime > 0 ? MathF.Min(BuiltSteps / (float)StepsLastTime, 0.99f) : 0f;
+        }
+    }
+
     internal int BuiltSteps { get; set; }
+    internal float? Reported { get; set; }
+    internal int StepsLastTime { get; init; }
 }
 
 public static class SceneManager
 {
     private static readonly Dictionary<string, SceneBuilder> s_builders = new(StringComparer.Ordinal);
     private static readonly List<SceneLoad> s_loads = new();
+    // Steps each scene took to build last time, for the progress of builders that do not report their own.
+    private static readonly Dictionary<string, int> s_buildSteps = new(StringComparer.Ordinal);
     private static string? s_pendingImmediate;
 
     /// <summary>Background building gets this much of each frame.</summary>
@@ -75,7 +111,10 @@ public static class SceneManager
             return null;
         }
         var scene = new Scene(name);
-        var load = new SceneLoad(name, scene, builder(scene).GetEnumerator());
+        var load = new SceneLoad(name, scene, builder(scene).GetEnumerator())
+        {
+            StepsLastTime = s_buildSteps.GetValueOrDefault(name),
+        };
         s_loads.Add(load);
         return load;
     }
@@ -92,6 +131,7 @@ public static class SceneManager
     internal static void Reset()
     {
         s_loads.Clear();
+        s_buildSteps.Clear();
         s_pendingImmediate = null;
     }
 
@@ -114,9 +154,12 @@ public static class SceneManager
                     {
                         load.Steps.Dispose();
                         load.Steps = null;
+                        s_buildSteps[load.Name] = load.BuiltSteps;
                         break;
                     }
                     load.BuiltSteps++;
+                    if (load.Steps.Current is BuildProgress p && float.IsFinite(p.Done))
+                        load.Reported = Math.Clamp(p.Done, load.Reported ?? 0f, 1f);
                     if (Stopwatch.GetTimestamp() - start > budgetTicks) break;
                 }
             }

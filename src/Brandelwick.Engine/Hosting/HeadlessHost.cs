@@ -21,13 +21,18 @@ public sealed class HostOptions
 public sealed class HeadlessHost : IDisposable
 {
     public const float FixedStep = 1f / 60f;
+    public const string LogFileName = "brandelwick.log";
     private readonly bool _ownsDataDir;
+    private readonly DataFolderLock? _folder;
 
+    /// <summary>Throws <see cref="DataFolderException"/> when the data folder cannot be used or another game holds it.</summary>
     public HeadlessHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
         _ownsDataDir = Options.DataDir == null;
         DataDir = DataFolder.Resolve(Options.DataDir ?? Path.Combine(Path.GetTempPath(), "bw-" + Guid.NewGuid().ToString("N")[..12]));
+        // A front end that opened the folder before starting its services keeps the lock; otherwise the host takes it.
+        if (DataFolder.HeldByThisProcess(DataDir) == null) _folder = DataFolder.Open(DataDir);
         Start(Options, DataDir);
     }
 
@@ -42,8 +47,9 @@ public sealed class HeadlessHost : IDisposable
         App.DataPath = dataDir;
         Directory.CreateDirectory(App.PersistentDataPath);
         Log.ToStandardOutput = options.LogToStandardOutput;
-        Log.OpenFile(Path.Combine(dataDir, "brandelwick.log"));
-        Prefs.Store = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
+        Log.OpenFile(Path.Combine(dataDir, LogFileName));
+        Prefs.Store.Flush();
+        Prefs.Store = new PreferenceStore(Path.Combine(dataDir, DataFolder.PreferencesFileName));
         Rng.Seed(options.Seed);
         App.Offline = options.Offline;
     }
@@ -134,6 +140,9 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Reset();
+        // Every set of the run is on the disk before the folder is let go.
+        Prefs.Store.Flush();
+        _folder?.Dispose();
         Log.CloseFile();
         if (_ownsDataDir)
         {

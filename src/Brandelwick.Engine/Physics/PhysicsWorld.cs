@@ -34,6 +34,8 @@ public sealed class PhysicsWorld : ISceneSystem
     private float _accumulator;
     private RigidBody? _rayIgnore;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
+    private bool _sweepSceneryOnly;
 
     public PhysicsWorld()
     {
@@ -44,6 +46,7 @@ public sealed class PhysicsWorld : ISceneSystem
         // Vehicles get wheel forces every step; letting them sleep would only make them wake with a jolt.
         _world.AllowDeactivation = false;
         _rayFilter = FilterProxy;
+        _sweepFilter = FilterSweep;
         FlatGroundY = 0f;
     }
 
@@ -194,8 +197,40 @@ public sealed class PhysicsWorld : ISceneSystem
         return true;
     }
 
+    /// <summary>
+    /// First hit of a ball of the given radius moved from origin along direction within maxDistance. Scenery only
+    /// leaves out vehicles and the endless flat ground, so a camera is kept off walls, trunks and buildings alone.
+    /// Distance is how far the ball's centre got (0 when it starts touching something).
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RayHit hit, bool sceneryOnly = false, RigidBody? ignore = null)
+    {
+        hit = default;
+        if (IsDisposed) return false;
+        FlushStatics();
+        float len = direction.Length();
+        if (len < 1e-6f || maxDistance <= 0 || radius <= 0f) return false;
+        var dir = direction / len;
+        _rayIgnore = ignore;
+        _sweepSceneryOnly = sceneryOnly;
+        var from = ToJ(origin);
+        var along = ToJ(dir);
+        bool found = _world.DynamicTree.SweepCastSphere(radius, from, along, maxDistance, _sweepFilter, null,
+            out IDynamicTreeProxy? proxy, out JVector _, out JVector onHit, out JVector normal, out float lambda);
+        _rayIgnore = null;
+        _sweepSceneryOnly = false;
+        if (!found) return false;
+        hit.Distance = lambda;
+        hit.Point = ToV(onHit);
+        hit.Normal = normal.LengthSquared() > 1e-12f ? ToV(normal) : -dir;
+        hit.Body = (proxy as RigidBodyShape)?.RigidBody;
+        return true;
+    }
+
     private bool FilterProxy(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape s && s.RigidBody != null && s.RigidBody != _rayIgnore;
+
+    private bool FilterSweep(IDynamicTreeProxy proxy) =>
+        FilterProxy(proxy) && (!_sweepSceneryOnly || ((RigidBodyShape)proxy).RigidBody.Tag is not (IFixedStepVehicle or PhysicsWorld));
 
     public void Dispose()
     {

@@ -4,7 +4,9 @@ using Brandelwick.Engine.Physics;
 namespace Brandelwick.Engine.Vehicles;
 
 /// <summary>
-/// Follows a vehicle from behind and above with smoothing, looking at it, and pulls in when a wall is in the way.
+/// Follows a vehicle from behind and above with smoothing, looking at it. A ball the size of the lens is swept from the
+/// car out to the camera, and the camera pulled in to where it first touches a wall, trunk or building, so it never sits
+/// in or behind one; it is pulled in out of a tree's canopy too, and canopies between it and the car fade.
 /// Disabling the component freezes the view where it is. Holding the look button orbits it with the mouse.
 /// </summary>
 public sealed class ChaseCamera : Component
@@ -23,6 +25,16 @@ public sealed class ChaseCamera : Component
     public float SnapDistance = 30f;
     /// <summary>Degrees the camera on this object widens its view by at 200 km/h.</summary>
     public float SpeedFovBoost = 8f;
+    /// <summary>How close the camera's centre may come to scenery (a little more than the near plane).</summary>
+    public float Radius = 0.35f;
+    /// <summary>How fast a canopy in the way fades out and back (share of the way per second).</summary>
+    public float FadeSpeed = 5f;
+
+    /// <summary>Canopies faded now, wholly or in part (see <see cref="Foliage.Fade"/>); the renderer draws them see-through.</summary>
+    public IReadOnlyList<Foliage> Faded => _faded;
+
+    private readonly List<Foliage> _faded = new();
+    private readonly List<Foliage> _inTheWay = new();
 
     private Camera? _camera;
     private float _baseFov;
@@ -105,6 +117,7 @@ public sealed class ChaseCamera : Component
             _pitch *= MathF.Exp(-2.5f * dt);
         }
         Place(1f - MathF.Exp(-PositionSmoothing * dt));
+        FadeFoliage(dt);
     }
 
     private void Place(float follow)
@@ -119,20 +132,68 @@ public sealed class ChaseCamera : Component
         var back = Vector3.Transform(-Vector3.UnitZ, rot);
         var desired = look + back * dist + new Vector3(0, Height - LookHeight, 0);
         var pos = Vector3.Lerp(Transform.Position, desired, follow);
-        // Keep a wall between the camera and the car from hiding the car.
-        var world = t.Object.Root.Scene?.FindSystem<PhysicsWorld>();
-        if (world != null)
-        {
-            var ray = pos - look;
-            float len = ray.Length();
-            var ignore = t.Object.GetComponent<VehicleController>()?.Body;
-            if (len > 0.5f && world.RayCast(look, ray, len, out var hit, ignore) && hit.Vehicle == null && hit.Body?.Tag is not PhysicsWorld)
-                pos = look + ray / len * MathF.Max(hit.Distance - 0.4f, 0.5f);
-        }
         if (pos.Y < t.Position.Y + 0.4f) pos.Y = t.Position.Y + 0.4f;
+        pos = KeepClear(t.Object, look, pos);
         Transform.Position = pos;
         Transform.LookAt(look);
         _lastTargetPos = t.Position;
         _placed = true;
+    }
+
+    /// <summary>
+    /// Pulls the camera in towards the look point: to where a swept ball first touches solid scenery, then out of any
+    /// canopy it would sit in. Canopies still crossing the line of sight are noted for fading.
+    /// </summary>
+    private Vector3 KeepClear(SceneObject target, Vector3 look, Vector3 pos)
+    {
+        _inTheWay.Clear();
+        var ray = pos - look;
+        float len = ray.Length();
+        if (len < 1e-4f) return pos;
+        var dir = ray / len;
+        var scene = target.Root.Scene;
+        var world = scene?.FindSystem<PhysicsWorld>();
+        const float closest = 0.5f;
+        if (world != null && world.SphereCast(look, Radius, dir, len, out var hit, sceneryOnly: true, ignore: target.GetComponent<VehicleController>()?.Body))
+            len = MathF.Max(hit.Distance - 0.02f, closest);
+        var foliage = scene?.FindSystem<FoliageSet>()?.All;
+        if (foliage == null) return look + dir * len;
+        // Sitting in the leaves: come forward to where the line of sight enters them (unless the car is in them too);
+        // that may be inside another canopy, so look again.
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            var end = look + dir * len;
+            for (int i = 0; i < foliage.Count; i++)
+            {
+                var f = foliage[i];
+                if (!f.Contains(end, Radius) || !f.Crossing(look, end, Radius, out float enter, out _) || enter <= 0f) continue;
+                float nearer = MathF.Max(len * enter - 0.02f, closest);
+                if (nearer >= len) continue;
+                len = nearer;
+                end = look + dir * len;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        var seen = look + dir * len;
+        for (int i = 0; i < foliage.Count; i++)
+            if (foliage[i].Crossing(look, seen, 0f, out _, out _)) _inTheWay.Add(foliage[i]);
+        return look + dir * len;
+    }
+
+    /// <summary>Canopies in the way fade out; those out of the way fade back and leave the list.</summary>
+    private void FadeFoliage(float dt)
+    {
+        float step = FadeSpeed * dt;
+        for (int i = 0; i < _inTheWay.Count; i++)
+            if (!_faded.Contains(_inTheWay[i])) _faded.Add(_inTheWay[i]);
+        for (int i = _faded.Count - 1; i >= 0; i--)
+        {
+            var f = _faded[i];
+            bool wanted = _inTheWay.Contains(f) && f.IsActiveAndEnabled;
+            f.Fade = Math.Clamp(f.Fade + (wanted ? step : -step), 0f, 1f);
+            if (!wanted && f.Fade <= 0f) _faded.RemoveAt(i);
+        }
     }
 }

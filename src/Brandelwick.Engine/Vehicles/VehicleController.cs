@@ -110,6 +110,28 @@ public sealed class VehicleController : Component, IFixedStepVehicle
     /// <summary>True while the brakes (or the handbrake) are applied by the driver.</summary>
     public bool IsBraking { get; private set; }
 
+    /// <summary>Played on the player's vehicle at each hard hit, louder the harder.</summary>
+    public AudioClip? ImpactClip;
+
+    /// <summary>The last hard hit (Serial 0 until the first); the renderer's sparks and shake read it.</summary>
+    public VehicleImpact LastImpact { get; private set; }
+
+    /// <summary>Raised at each hard hit, during the physics step that found it.</summary>
+    public event Action<VehicleImpact>? Impacted;
+
+    // Below this speed into an obstacle (m/s) a knock is only a nudge; at the full one (90 km/h) a hit is at full strength.
+    private const float HardHitSpeed = 2.5f;
+    private const float FullHitSpeed = 25f;
+    // A car crumples rather than bounces: a third of the speed into the wall comes back, and the scrape along it
+    // takes speed in proportion to how hard it pressed.
+    private const float HitRestitution = 0.3f;
+    private const float HitFriction = 0.4f;
+    // Hits closer together than this make one sound, unless the later one is harder.
+    private const float HitRepeatSeconds = 0.2f;
+
+    private Vector3 _velocityBeforeWorld;
+    private AudioSource? _impactSource;
+
     public void StartEngine() => EngineRunning = true;
 
     public void StopEngine()
@@ -170,6 +192,8 @@ public sealed class VehicleController : Component, IFixedStepVehicle
             if (_brakeLights[i] != null) _brakeLightColors[i] = _brakeLights[i]!.Color;
         }
         _lightsOn = true;
+        _impactSource = null;
+        LastImpact = default;
         Register();
     }
 
@@ -265,6 +289,8 @@ public sealed class VehicleController : Component, IFixedStepVehicle
         body.Restitution = 0.05f;
         body.Damping = (0.0005f, 0.01f);
         body.Tag = this;
+        // At 90 km/h the chassis moves 40 cm a step, more than a trunk is thick: catch the hit before it sinks in.
+        body.EnableCcd = true;
         _body = body;
         PlaceBodyAtObject();
     }
@@ -286,7 +312,7 @@ public sealed class VehicleController : Component, IFixedStepVehicle
         _body.Orientation = PhysicsWorld.ToJ(rot);
         _body.Velocity = JVector.Zero;
         _body.AngularVelocity = JVector.Zero;
-        _velocity = _angularVelocity = Vector3.Zero;
+        _velocity = _angularVelocity = _velocityBeforeWorld = Vector3.Zero;
         _prevPos = _curPos = Transform.Position;
         _prevRot = _curRot = rot;
         _writtenVersion = Transform.Version;
@@ -370,6 +396,7 @@ public sealed class VehicleController : Component, IFixedStepVehicle
         AirDragAndDownforce(spec, chassis, body, grounded, h);
         Stabilise(tuning, pedals, chassis, body, grounded, slip, h);
         GroundedWheels = grounded;
+        _velocityBeforeWorld = PhysicsWorld.ToV(body.Velocity);
     }
 
     private Pedals ReadPedals()
@@ -601,6 +628,84 @@ public sealed class VehicleController : Component, IFixedStepVehicle
         body.AngularVelocity = PhysicsWorld.ToJ(angNow);
     }
 
+    /// <summary>
+    /// Finds a hard hit in the step just taken (a sudden sideways push on the chassis from a contact) and answers it as
+    /// a car does: against fixed scenery it bounces back a little and loses speed along the obstacle; it is recorded
+    /// and heard.
+    /// </summary>
+    private void RespondToHit(RigidBody body, float h)
+    {
+        var before = _velocityBeforeWorld;
+        var push = _velocity - before - new Vector3(0, -Gravity * h, 0);
+        if (push.LengthSquared() < HardHitSpeed * HardHitSpeed) return;
+        if (!Obstacle(body, before, out var n, out var point, out bool scenery, out bool vehicle)) return;
+        float closing = -Vector3.Dot(before, n);
+        if (closing < HardHitSpeed) return;
+        if (scenery && !vehicle)
+        {
+            // Another vehicle takes its share of the hit through the solver; fixed scenery gives all of it back.
+            var along = before + n * closing;
+            float alongSpeed = along.Length();
+            float keep = alongSpeed > 1e-4f ? MathF.Max(0f, alongSpeed - HitFriction * (1f + HitRestitution) * closing) / alongSpeed : 0f;
+            var bounced = along * keep + n * (closing * HitRestitution);
+            bounced.Y = _velocity.Y;
+            _velocity = bounced;
+            body.Velocity = PhysicsWorld.ToJ(bounced);
+        }
+        float strength = Math.Clamp(closing / FullHitSpeed, 0f, 1f);
+        var last = LastImpact;
+        if (last.Serial > 0 && GameTime.Time - last.Time < HitRepeatSeconds && strength <= last.Strength) return;
+        var impact = new VehicleImpact(strength, point, n, closing, GameTime.Time, last.Serial + 1, scenery && !vehicle);
+        LastImpact = impact;
+        if (PlayerControlled && ImpactClip != null)
+        {
+            _impactSource ??= GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
+            _impactSource.PlayOneShot(ImpactClip, 0.2f + 0.8f * strength);
+        }
+        Impacted?.Invoke(impact);
+    }
+
+    /// <summary>
+    /// The side contacts of the chassis, weighted by how hard the solver pushed at each: their mean normal (turned to
+    /// face the car) and point, and whether they are fixed bodies (scenery) or moving ones (other vehicles). The ground
+    /// under a landing car is left out: that is the springs' business.
+    /// </summary>
+    private static bool Obstacle(RigidBody body, Vector3 velocity, out Vector3 normal, out Vector3 point, out bool scenery, out bool vehicle)
+    {
+        scenery = vehicle = false;
+        var sumN = Vector3.Zero;
+        var sumP = Vector3.Zero;
+        float sumW = 0f;
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            ref var data = ref arbiter.Handle.Data;
+            var origin = PhysicsWorld.ToV(arbiter.Body1.Position);
+            bool found = false;
+            for (int k = 0; k < 4; k++)
+            {
+                if (((data.UsageMask | data.UsageMask >> 4) & (1u << k)) == 0) continue;
+                ref var c = ref k == 0 ? ref data.Contact0 : ref k == 1 ? ref data.Contact1 : ref k == 2 ? ref data.Contact2 : ref data.Contact3;
+                var n = PhysicsWorld.ToV(c.Normal);
+                if (MathF.Abs(n.Y) > 0.7f) continue;
+                if (Vector3.Dot(n, velocity) > 0f) n = -n;
+                float w = MathF.Abs(c.Impulse) + 1e-3f;
+                sumN += n * w;
+                sumP += (origin + PhysicsWorld.ToV(c.RelativePosition1)) * w;
+                sumW += w;
+                found = true;
+            }
+            if (!found) continue;
+            if (other.MotionType == MotionType.Static) scenery = true;
+            else vehicle = true;
+        }
+        normal = point = Vector3.Zero;
+        if (sumW <= 0f || sumN.LengthSquared() < 1e-8f) return false;
+        normal = Vector3.Normalize(sumN);
+        point = sumP / sumW;
+        return true;
+    }
+
     /// <summary>An input clamped to its range; a broken value (NaN, infinity) from a driver counts as none.</summary>
     private static float Clean(float value, float min) => float.IsFinite(value) ? Math.Clamp(value, min, 1f) : 0f;
 
@@ -622,6 +727,7 @@ public sealed class VehicleController : Component, IFixedStepVehicle
         _prevRot = _curRot;
         _curPos = pos;
         _curRot = rot;
+        RespondToHit(_body, h);
 
         UpdateBrakeLights();
         float vFwd = Vector3.Dot(_velocity, Vector3.Transform(Vector3.UnitZ, rot));

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 
 namespace Brandelwick.Engine;
@@ -13,22 +15,37 @@ public enum WebResult
 /// <summary>
 /// An asynchronous web request (GET, form POST, or a local "file:///" read). Start it with
 /// <see cref="Send"/>, wait with <c>Wait.For(request)</c>, then read the result on the main thread.
+/// The answer is read as a stream up to the limit of its kind, redirects are followed here (at most
+/// <see cref="MaxRedirects"/>, http and https only) and the whole request ends after <see cref="Timeout"/>.
 /// </summary>
 public sealed class WebRequest : IPendingOperation
 {
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler { AllowAutoRedirect = true, UseProxy = false });
+    public const int MaxRedirects = 5;
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    // Redirects are ours to follow, so that every hop passes the same address rule as the first.
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseProxy = false })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+    private static readonly ConcurrentDictionary<WebRequest, long> s_inFlight = new();
+    private const int ReadChunk = 16 * 1024;
+
     private readonly HttpMethod _method;
     private readonly IReadOnlyList<KeyValuePair<string, string>>? _form;
     private volatile bool _done;
+    private long _bytesHeld;
 
-    private WebRequest(string url, HttpMethod method, IReadOnlyList<KeyValuePair<string, string>>? form)
+    private WebRequest(string url, HttpMethod method, IReadOnlyList<KeyValuePair<string, string>>? form, AnswerKind kind)
     {
         Url = url;
         _method = method;
         _form = form;
+        Kind = kind;
     }
 
     public string Url { get; }
+    public AnswerKind Kind { get; }
     public bool IsDone => _done;
     public WebResult Result { get; private set; }
     public int StatusCode { get; private set; }
@@ -38,30 +55,75 @@ public sealed class WebRequest : IPendingOperation
     public bool IsConnectionError => Result == WebResult.ConnectionError;
     public bool IsProtocolError => Result == WebResult.ProtocolError;
 
+    /// <summary>The most answer bytes this request held at once (never more than its limit).</summary>
+    public long PeakBytesHeld => Interlocked.Read(ref _bytesHeld);
+
+    /// <summary>The addresses this request asked, the first and each redirect, in order.</summary>
+    public IReadOnlyList<string> Hops => _hops;
+    private readonly List<string> _hops = new();
+
+    /// <summary>Raised, off the game's thread, as each request ends (tests read what it held).</summary>
+    public static event Action<WebRequest>? Completed;
+
     /// <summary>Requests started this run (tests count them).</summary>
     public static int StartedCount;
 
-    private static int s_inFlight;
+    /// <summary>How long a whole request may take, redirects and answer included.</summary>
+    public static TimeSpan Timeout { get; set; } = DefaultTimeout;
 
-    /// <summary>Requests sent and not yet done (the headless runner waits for them between frames).</summary>
-    public static int InFlight => Volatile.Read(ref s_inFlight);
+    /// <summary>Requests sent and not yet done.</summary>
+    public static int InFlight => s_inFlight.Count;
 
-    public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
+    public static WebRequest Get(string url, AnswerKind kind) => new(url, HttpMethod.Get, null, kind);
 
     /// <summary>A POST with form-URL-encoded fields, in the given order.</summary>
-    public static WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
-        new(url, HttpMethod.Post, fields);
+    public static WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, AnswerKind kind = AnswerKind.Configuration) =>
+        new(url, HttpMethod.Post, fields, kind);
+
+    /// <summary>The most bytes an answer of a kind may have.</summary>
+    public static int LimitOf(AnswerKind kind) => kind switch
+    {
+        AnswerKind.Manifest => 1024 * 1024,
+        AnswerKind.Image => 4 * 1024 * 1024,
+        _ => 256 * 1024,
+    };
+
+    private static string LimitText(AnswerKind kind) => kind switch
+    {
+        AnswerKind.Manifest => "1 MB",
+        AnswerKind.Image => "4 MB",
+        _ => "256 KB",
+    };
 
     public WebRequest Send()
     {
         Interlocked.Increment(ref StartedCount);
-        Interlocked.Increment(ref s_inFlight);
+        s_inFlight[this] = Stopwatch.GetTimestamp();
         _ = RunAsync();
         return this;
     }
 
+    /// <summary>
+    /// Blocks while requests are in flight, each for at most <see cref="Timeout"/> from its start (the headless
+    /// runner lets answers arrive between frames with it).
+    /// </summary>
+    public static void WaitForAnswers()
+    {
+        long limit = (long)(Timeout.TotalSeconds * Stopwatch.Frequency);
+        while (true)
+        {
+            long now = Stopwatch.GetTimestamp();
+            bool waiting = false;
+            foreach (var started in s_inFlight.Values)
+                if (now - started < limit) waiting = true;
+            if (!waiting) return;
+            Thread.Sleep(1);
+        }
+    }
+
     private async Task RunAsync()
     {
+        using var timeout = new CancellationTokenSource(Timeout);
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
@@ -69,40 +131,149 @@ public sealed class WebRequest : IPendingOperation
                 Fail(WebResult.ConnectionError, "Malformed address");
                 return;
             }
+            _hops.Add(uri.AbsoluteUri);
             if (uri.IsFile)
             {
-                Bytes = await File.ReadAllBytesAsync(uri.LocalPath).ConfigureAwait(false);
-                StatusCode = 200;
-                Result = WebResult.Success;
+                await ReadFileAsync(uri.LocalPath, timeout.Token).ConfigureAwait(false);
                 return;
             }
-            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            if (!IsWebScheme(uri))
             {
                 Fail(WebResult.ConnectionError, "Unsupported protocol");
                 return;
             }
-            using var message = new HttpRequestMessage(_method, uri);
-            if (_form != null) message.Content = new FormUrlEncodedContent(_form);
-            using var response = await s_client.SendAsync(message).ConfigureAwait(false);
-            StatusCode = (int)response.StatusCode;
-            Bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) Result = WebResult.Success;
-            else
+            if (App.Offline)
             {
-                Result = WebResult.ProtocolError;
-                Error = $"HTTP/1.1 {StatusCode} {ReasonOf(response.StatusCode)}";
+                // Offline means offline: not even the loopback server hears from us.
+                Fail(WebResult.ConnectionError, "No internet connection");
+                return;
             }
+            await FetchAsync(uri, timeout.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException or InvalidOperationException)
+        catch (OperationCanceledException)
         {
-            Fail(WebResult.ConnectionError, e is TaskCanceledException ? "Request timeout" : "Cannot connect to destination host");
+            Fail(WebResult.ConnectionError, "Request timeout");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Fail(WebResult.ConnectionError, "Cannot connect to destination host");
         }
         finally
         {
             _done = true;
-            Interlocked.Decrement(ref s_inFlight);
+            s_inFlight.TryRemove(this, out _);
+            Completed?.Invoke(this);
         }
     }
+
+    private async Task ReadFileAsync(string path, CancellationToken token)
+    {
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        if (file.Length > LimitOf(Kind))
+        {
+            TooLarge();
+            return;
+        }
+        var body = await ReadLimitedAsync(file, file.Length, token).ConfigureAwait(false);
+        if (body == null) return;
+        Bytes = body;
+        StatusCode = 200;
+        Result = WebResult.Success;
+    }
+
+    private async Task FetchAsync(Uri uri, CancellationToken token)
+    {
+        var method = _method;
+        var form = _form;
+        for (int hop = 0; ; hop++)
+        {
+            using var message = new HttpRequestMessage(method, uri);
+            if (form != null) message.Content = new FormUrlEncodedContent(form);
+            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is 301 or 302 or 303 or 307 or 308)
+            {
+                var location = response.Headers.Location;
+                if (location == null)
+                {
+                    Fail(WebResult.ConnectionError, "Redirect without an address");
+                    return;
+                }
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (!IsWebScheme(next))
+                {
+                    Fail(WebResult.ConnectionError, "Refused a redirect to an address that is not http or https");
+                    return;
+                }
+                if (hop == MaxRedirects)
+                {
+                    Fail(WebResult.ConnectionError, "Too many redirects");
+                    return;
+                }
+                // As browsers do: 303, and 301 or 302 after a POST, go on as a GET without the form.
+                if (status == 303 || (status is 301 or 302 && method == HttpMethod.Post))
+                {
+                    method = HttpMethod.Get;
+                    form = null;
+                }
+                uri = next;
+                _hops.Add(uri.AbsoluteUri);
+                continue;
+            }
+
+            long? length = response.Content.Headers.ContentLength;
+            if (length > LimitOf(Kind))
+            {
+                TooLarge();
+                return;
+            }
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var body = await ReadLimitedAsync(stream, length, token).ConfigureAwait(false);
+            if (body == null) return;
+            StatusCode = status;
+            Bytes = body;
+            if (response.IsSuccessStatusCode) Result = WebResult.Success;
+            else Fail(WebResult.ProtocolError, $"HTTP/1.1 {StatusCode} {ReasonOf(response.StatusCode)}");
+            return;
+        }
+    }
+
+    /// <summary>Reads a body into a buffer that never grows past the limit; null (failed) when the body is larger.</summary>
+    private async Task<byte[]?> ReadLimitedAsync(Stream stream, long? length, CancellationToken token)
+    {
+        int limit = LimitOf(Kind);
+        var buffer = new byte[(int)Math.Min(length ?? ReadChunk, limit)];
+        int used = 0;
+        while (true)
+        {
+            if (used == buffer.Length)
+            {
+                if (buffer.Length == limit)
+                {
+                    // Full at the limit: one more byte means too large.
+                    var probe = new byte[1];
+                    if (await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0) break;
+                    TooLarge();
+                    return null;
+                }
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, limit));
+            }
+            int read = await stream.ReadAsync(buffer.AsMemory(used, Math.Min(ReadChunk, buffer.Length - used)), token).ConfigureAwait(false);
+            if (read == 0) break;
+            used += read;
+            Interlocked.Exchange(ref _bytesHeld, Math.Max(_bytesHeld, used));
+        }
+        if (used != buffer.Length) Array.Resize(ref buffer, used);
+        return buffer;
+    }
+
+    private void TooLarge()
+    {
+        Bytes = null;
+        Fail(WebResult.ConnectionError, "The answer is larger than " + LimitText(Kind));
+    }
+
+    private static bool IsWebScheme(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
 
     private static string ReasonOf(HttpStatusCode code) => code switch
     {

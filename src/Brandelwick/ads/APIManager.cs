@@ -42,8 +42,15 @@ public class APIManager : Singleton<APIManager>
         var request = StartRequest(method, function, formData);
         yield return Wait.For(request);
         // An error status still carries a body worth reading; only a transport failure is a failure here.
-        if (request.Result != WebResult.ConnectionError) OnSuccess(request.Text);
-        else OnFailed(request.Error);
+        if (request.Result != WebResult.ConnectionError)
+        {
+            OnSuccess(request.Text);
+        }
+        else
+        {
+            Log.Info($"The {function} request failed: {request.Error}");
+            OnFailed(request.Error);
+        }
     }
 
     /// <summary>True when <see cref="endPointUrl"/> names an http or https server.</summary>
@@ -60,7 +67,7 @@ public class APIManager : Singleton<APIManager>
             Log.Info($"No configuration server is set; {function} is not sent");
             address = "unset:/" + function;
         }
-        var request = method == Method.Get ? WebRequest.Get(address) : WebRequest.PostForm(address, formData);
+        var request = method == Method.Get ? WebRequest.Get(address, AnswerKind.Configuration) : WebRequest.PostForm(address, formData, AnswerKind.Configuration);
         return request.Send();
     }
 
@@ -76,7 +83,7 @@ public class APIManager : Singleton<APIManager>
             Log.Info("Game details answer is not JSON; adverts stay as they are");
             return;
         }
-        Log.Info(root?.ToJsonString() ?? "null");
+        Log.Info(FirstPart(root?.ToJsonString() ?? "null"));
         if (root is not JsonObject answer || !answer.TryGetPropertyValue("status", out var status))
         {
             Log.Info("Game details answer has no status; adverts stay as they are");
@@ -136,6 +143,13 @@ public class APIManager : Singleton<APIManager>
             return;
         }
     }
+
+    /// <summary>The most of the answer's text that goes to the log.</summary>
+    public const int LoggedAnswerLength = 2048;
+
+    // A large answer would otherwise fill the log on every run.
+    private static string FirstPart(string text) =>
+        text.Length <= LoggedAnswerLength ? text : text[..LoggedAnswerLength] + "...";
 
     public void GetFailResponse(string data)
     {

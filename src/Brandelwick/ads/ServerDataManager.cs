@@ -38,6 +38,12 @@ public class ServerDataManager : Component
                 Log.Info("No configuration server is set; " + RegistrationFunction + " is not sent");
                 return;
             }
+            if (!App.IsOnline)
+            {
+                // Offline sends nothing at all; a later run with a connection registers the install.
+                Log.Info("No internet connection; " + RegistrationFunction + " is not sent");
+                return;
+            }
             StartSequence(Upload());
             // Written as the upload starts: a failed registration is not tried again.
             Prefs.SetInt(Keys.FirstTime, 1);

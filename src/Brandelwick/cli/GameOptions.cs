@@ -13,6 +13,8 @@ public sealed class GameOptions
     public string? DataDir { get; set; }
     /// <summary>"embedded" (default), "off", or a base address of a running services server.</summary>
     public string Services { get; set; } = "embedded";
+    /// <summary>True when --services was on the command line; otherwise settings.json's addresses apply where it sets them.</summary>
+    public bool ServicesGiven { get; set; }
     public bool Offline { get; set; }
     /// <summary>A mission number or "all".</summary>
     public string? Autoplay { get; set; }
@@ -33,7 +35,8 @@ public sealed class GameOptions
           --data-dir DIR        keep saves, settings and logs in DIR
                                 (default: $XDG_DATA_HOME/Brandelwick or ~/.local/share/Brandelwick)
           --services MODE       embedded (default: start the services in-process on a loopback port),
-                                off (no services), or a base address such as http://127.0.0.1:5080
+                                off (no services), or a base address such as http://127.0.0.1:5080;
+                                without it, the addresses set in settings.json are used
           --offline             report no internet connection to the game
           --autoplay N|all      play mission N (or all of them) through the player's own inputs
           --screenshots DIR     save a PNG of the window whenever the screen state changes
@@ -74,7 +77,10 @@ public sealed class GameOptions
                     break;
                 case "--scene": o.Scene = Next() ?? Fail(ref error, "--scene needs a scene name"); break;
                 case "--data-dir": o.DataDir = Next() ?? Fail(ref error, "--data-dir needs a folder"); break;
-                case "--services": o.Services = Next() ?? Fail(ref error, "--services needs embedded, off or an address") ?? "embedded"; break;
+                case "--services":
+                    o.Services = Next() ?? Fail(ref error, "--services needs embedded, off or an address") ?? "embedded";
+                    o.ServicesGiven = true;
+                    break;
                 case "--autoplay": o.Autoplay = Next() ?? Fail(ref error, "--autoplay needs a mission number or all"); break;
                 case "--screenshots": o.ScreenshotsDir = Next() ?? Fail(ref error, "--screenshots needs a folder"); break;
                 case "--perf": o.PerfFile = Next() ?? Fail(ref error, "--perf needs a file"); break;

@@ -46,11 +46,9 @@ public static class HeadlessRunner
         return pilot.Finished && pilot.Results.All(r => r.Outcome != MissionOutcome.Unfinished) ? 0 : 1;
     }
 
-    /// <summary>Lets web answers arrive between two frames, so a run plays alike however fast the machine steps.</summary>
-    private static void WaitForWebAnswers()
-    {
-        if (WebRequest.InFlight == 0) return;
-        var end = DateTime.UtcNow.AddSeconds(10);
-        while (WebRequest.InFlight > 0 && DateTime.UtcNow < end) Thread.Sleep(1);
-    }
+    /// <summary>
+    /// Lets web answers arrive between two frames, so a run plays alike however fast the machine steps; a request
+    /// holds the run no longer than its own timeout.
+    /// </summary>
+    private static void WaitForWebAnswers() => WebRequest.WaitForAnswers();
 }

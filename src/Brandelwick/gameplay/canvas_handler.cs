@@ -54,6 +54,8 @@ public class canvas_handler : Component
     public Text? Mission_des_text;
     public Text? cash_on_MC;
     public Text? camera_status;
+    /// <summary>Sound switch label of the pause panel: "On" or "Off".</summary>
+    public Text? sound_status;
     public string[] Mission_description_string = new string[0];
     public float[] Dist = new float[20];
     public SceneObject? respawningPoint;
@@ -336,7 +338,8 @@ public class canvas_handler : Component
         DeactiveArrow();
         mission_continue = false;
         int reward = 200 * stars;
-        Prefs.SetInt(Keys.GameScore, Prefs.GetInt(Keys.GameScore, Keys.GameScoreDefault) + reward);
+        // Cash stops at the top of the integer range rather than wrapping to a debt.
+        Prefs.AddInt(Keys.GameScore, reward, Keys.GameScoreDefault);
         if (cash_on_MC != null) cash_on_MC.Value = "You won " + reward.ToString(CultureInfo.InvariantCulture);
         Prefs.SetInt(Keys.LastMissionplayed, mission_no == 9 ? 0 : mission_no + 1);
         int stop = Prefs.GetInt(Keys.StopPopup, Keys.StopPopupDefault);
@@ -435,7 +438,7 @@ public class canvas_handler : Component
 
     public void Rate_us_popup_NoThanks()
     {
-        Prefs.SetInt(Keys.StopPopup, Prefs.GetInt(Keys.StopPopup, Keys.StopPopupDefault) + 1);
+        Prefs.AddInt(Keys.StopPopup, 1, Keys.StopPopupDefault);
         close_Rate_us_popup();
     }
 
@@ -557,8 +560,28 @@ public class canvas_handler : Component
         AdmobManagerInt.Instance?.ShowAd();
     }
 
-    public void Sound() =>
-        Audio.ListenerVolume = Prefs.GetInt(Keys.AudioVolume, Keys.AudioVolumeDefault) != 0 ? 1f : 0f;
+    public void Sound()
+    {
+        bool on = Prefs.GetInt(Keys.AudioVolume, Keys.AudioVolumeDefault) != 0;
+        Audio.ListenerVolume = on ? 1f : 0f;
+        SoundStatus(on);
+    }
+
+    /// <summary>The pause panel's sound switch: stores sound on or off; it is heard once the game leaves pause.</summary>
+    public void Toggle_Sound()
+    {
+        bool on = Prefs.GetInt(Keys.AudioVolume, Keys.AudioVolumeDefault) != 0;
+        Prefs.SetInt(Keys.AudioVolume, on ? 0 : 1);
+        SoundStatus(!on);
+        PlayOnce(btn_click);
+    }
+
+    private void SoundStatus(bool on)
+    {
+        if (sound_status == null) return;
+        sound_status.Value = on ? "On" : "Off";
+        sound_status.Color = on ? Color.Green : new Color(0.8f, 0.82f, 0.86f);
+    }
 
     public void Quality()
     {

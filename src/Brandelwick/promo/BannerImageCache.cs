@@ -73,13 +73,13 @@ internal sealed class BannerImageCache
         if (FileExists && _owner.UseCaching && !forceNetwork)
         {
             Trace(main ? "A local file was found and caching is enabled! (Main)" : "A local file was found and caching is enabled!");
-            request = WebRequest.Get(FileAddress(LocalName)).Send();
+            request = WebRequest.Get(FileAddress(LocalName), AnswerKind.Image).Send();
         }
         else
         {
             Trace((main ? "Re-downloading (main) banner from URL: " : "Re-downloading banner from URL: ") + address);
             NeedToRewrite = true;
-            if (IAS_Manager.IsWebAddress(address)) request = WebRequest.Get(address).Send();
+            if (IAS_Manager.IsWebAddress(address)) request = WebRequest.Get(address, AnswerKind.Image).Send();
             else error = "Refused an image address that is not http or https";
         }
         if (request != null)
@@ -91,8 +91,10 @@ internal sealed class BannerImageCache
         Texture? image = null;
         if (error.Length == 0)
         {
-            image = Texture.Decode(request!.Bytes);
-            if (image == null) error = "The answer is not a PNG or JPEG image";
+            // A large picture takes longer than a frame to unpack: the pool does it, the fetch waits.
+            var decode = Texture.DecodeInBackground(request!.Bytes);
+            yield return Wait.For(decode);
+            (image, error) = decode.Result;
         }
 
         if (error.Length > 0)

@@ -29,49 +29,72 @@ internal static class BannerManifest
             Log.Info($"No internet connection, so the {set} banners stay off");
             return null;
         }
-        return WebRequest.Get(address).Send();
+        return WebRequest.Get(address, AnswerKind.Manifest).Send();
+    }
+
+    /// <summary>The most slots read from a manifest; the rest are left out with one log line.</summary>
+    public const int MaxSlots = 500;
+
+    /// <summary>Whether the manifest download succeeded; logged when it did not.</summary>
+    public static bool Downloaded(WebRequest request, string set)
+    {
+        if (request.Result == WebResult.Success) return true;
+        Log.Info($"The {set} banner manifest could not be downloaded: " + request.Error);
+        return false;
+    }
+
+    /// <summary>What reading a manifest gave: its slots (null when broken), and the lines to log about it.</summary>
+    internal sealed record Reading(JsonArray? Slots, string? Problem, int Served);
+
+    /// <summary>Parses a downloaded manifest off the game's thread: a megabyte of JSON takes longer than a frame.</summary>
+    public static BackgroundJob<Reading> ReadInBackground(WebRequest request, bool reverse)
+    {
+        var bytes = request.Bytes ?? [];
+        return BackgroundJob<Reading>.Run(() => Read(bytes, reverse));
+    }
+
+    /// <summary>The slots of a finished reading, its problems logged on the game's thread; null when broken.</summary>
+    public static JsonArray? Finish(BackgroundJob<Reading> job, string set)
+    {
+        var reading = job.Result;
+        if (reading.Problem != null)
+        {
+            Log.Info($"The {set} banner manifest " + reading.Problem);
+            return null;
+        }
+        if (reading.Served > MaxSlots)
+            Log.Info($"The {set} banner manifest has {reading.Served} slots; only the first {MaxSlots} are read");
+        return reading.Slots;
     }
 
     /// <summary>
-    /// The "slots" array of a downloaded manifest; a missing one is empty, a failed download or a broken document is
-    /// logged and null.
+    /// The first <see cref="MaxSlots"/> of the "slots" array, last first when <paramref name="reverse"/> is set,
+    /// absent ones dropped then; a missing array is empty.
     /// </summary>
-    public static JsonArray? ReadSlots(WebRequest request, string set)
+    internal static Reading Read(byte[] bytes, bool reverse)
     {
-        if (request.Result != WebResult.Success)
-        {
-            Log.Info($"The {set} banner manifest could not be downloaded: " + request.Error);
-            return null;
-        }
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(request.Text, null, s_manifestJson);
+            root = JsonNode.Parse(bytes, null, s_manifestJson);
         }
         catch (JsonException e)
         {
-            Log.Info($"The {set} banner manifest is not valid JSON: {e.Message}");
-            return null;
+            return new Reading(null, "is not valid JSON: " + e.Message, 0);
         }
-        if (root is not JsonObject o)
-        {
-            Log.Info($"The {set} banner manifest is not a JSON object");
-            return null;
-        }
+        if (root is not JsonObject o) return new Reading(null, "is not a JSON object", 0);
         var slots = o["slots"];
-        if (slots == null) return new JsonArray();
-        if (slots is JsonArray a) return a;
-        Log.Info($"The {set} banner manifest's \"slots\" is not an array");
-        return null;
-    }
-
-    /// <summary>The slots last first, absent ones dropped: the main banners read the screens upwards.</summary>
-    public static JsonArray Reversed(JsonArray served)
-    {
-        var reversed = new JsonArray();
-        for (int i = served.Count - 1; i >= 0; i--)
-            if (served[i] != null) reversed.Add(served[i]!.DeepClone());
-        return reversed;
+        if (slots == null) return new Reading(new JsonArray(), null, 0);
+        if (slots is not JsonArray served) return new Reading(null, "'s \"slots\" is not an array", 0);
+        int count = Math.Min(served.Count, MaxSlots);
+        var kept = new JsonArray();
+        for (int k = 0; k < count; k++)
+        {
+            int i = reverse ? count - 1 - k : k;
+            if (served[i] != null) kept.Add(served[i]!.DeepClone());
+            else if (!reverse) kept.Add(null);
+        }
+        return new Reading(kept, null, served.Count);
     }
 
     /// <summary>A slot member as text; a missing one is empty.</summary>

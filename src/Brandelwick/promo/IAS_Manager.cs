@@ -61,6 +61,9 @@ public class IAS_Manager : Component
     private readonly Dictionary<int, string> _textureRequestLines = new();
     private readonly Dictionary<int, string> _countLines = new();
     private readonly BannerImageCache _images;
+    // Banners of the current selections whose missing image has been logged.
+    private readonly HashSet<int> _missingMain = new();
+    private readonly HashSet<int> _missingBackscreen = new();
 
     public IAS_Manager()
     {
@@ -126,11 +129,16 @@ public class IAS_Manager : Component
     /// <summary>The image of banner bannerIndex (1-based) of a set; null when there is none.</summary>
     public Texture? GetAdTexture(int bannerIndex, bool isBackscreen)
     {
-        Log.Info(TextureRequestLine(bannerIndex, isBackscreen));
-        Log.Info(CountLine(Backscreen_BannerTextures.Count));
         var list = isBackscreen ? Backscreen_BannerTextures : Main_BannerTextures;
         int i = bannerIndex - 1;
-        return i >= 0 && i < list.Count ? list[i] : null;
+        var texture = i >= 0 && i < list.Count ? list[i] : null;
+        // A widget asks every frame while its image is missing: that is told once per selection, not every frame.
+        if (texture != null || (isBackscreen ? _missingBackscreen : _missingMain).Add(bannerIndex))
+        {
+            Log.Info(TextureRequestLine(bannerIndex, isBackscreen));
+            Log.Info(CountLine(Backscreen_BannerTextures.Count));
+        }
+        return texture;
     }
 
     /// <summary>The store address of banner bannerIndex (1-based) of a set; empty when there is none.</summary>
@@ -155,7 +163,8 @@ public class IAS_Manager : Component
             Log.Info("Refused to request an address that is not http or https: " + Shorten(url));
             yield break;
         }
-        var request = WebRequest.Get(url).Send();
+        // The answer is not read, so the smallest limit does.
+        var request = WebRequest.Get(url, AnswerKind.Configuration).Send();
         yield return Wait.For(request);
     }
 
@@ -172,10 +181,13 @@ public class IAS_Manager : Component
             var request = BannerManifest.Request(IAS_AdURL, "main");
             if (request == null) yield break;
             yield return Wait.For(request);
-            var served = BannerManifest.ReadSlots(request, "main");
-            if (served == null) yield break;
+            if (!BannerManifest.Downloaded(request, "main")) yield break;
             // The manifest lists the screens from the highest down; we read them upwards.
-            MainRootNode = new JsonObject { ["slots"] = BannerManifest.Reversed(served) };
+            var reading = BannerManifest.ReadInBackground(request, reverse: true);
+            yield return Wait.For(reading);
+            var read = BannerManifest.Finish(reading, "main");
+            if (read == null) yield break;
+            MainRootNode = new JsonObject { ["slots"] = read };
         }
         var slots = (JsonArray)MainRootNode["slots"]!;
 
@@ -284,11 +296,21 @@ public class IAS_Manager : Component
         if (images.Abort) yield break;
 
         yield return Wait.EndOfFrame;
+        _missingMain.Clear();
         Main_IASReady = true;
         MainLastUpdated = GameTime.Time;
         MainSelectionCount++;
         DebugLog("Main IAS marked as ready!");
         OnIASComplete();
+    }
+
+    /// <summary>The package of a store address: the text between its first "=" and the next "=" or its end; null without "=".</summary>
+    private static string? PackageOf(string adUrl)
+    {
+        int eq = adUrl.IndexOf('=');
+        if (eq < 0) return null;
+        int end = adUrl.IndexOf('=', eq + 1);
+        return end < 0 ? adUrl[(eq + 1)..] : adUrl[(eq + 1)..end];
     }
 
     private bool SavesRotation(int screen) => screen switch
@@ -318,12 +340,23 @@ public class IAS_Manager : Component
             var request = BannerManifest.Request(IAS_AdURL_Backscreen, "backscreen");
             if (request == null) yield break;
             yield return Wait.For(request);
-            var served = BannerManifest.ReadSlots(request, "backscreen");
-            if (served == null) yield break;
-            BackscreenRootNode = new JsonObject { ["slots"] = served.DeepClone() };
+            if (!BannerManifest.Downloaded(request, "backscreen")) yield break;
+            var reading = BannerManifest.ReadInBackground(request, reverse: false);
+            yield return Wait.For(reading);
+            var read = BannerManifest.Finish(reading, "backscreen");
+            if (read == null) yield break;
+            BackscreenRootNode = new JsonObject { ["slots"] = read };
         }
         var slots = (JsonArray)BackscreenRootNode["slots"]!;
 
+        // Packages already listed (a re-run keeps the earlier list), so each slot's duplicate check is one look-up.
+        var listedPackages = new HashSet<string>(StringComparer.Ordinal);
+        string? listedWithoutPackage = null;
+        foreach (var listed in Backscreen_BannerURLs)
+        {
+            if (PackageOf(listed) is { } package) listedPackages.Add(package);
+            else listedWithoutPackage ??= listed;
+        }
         foreach (var slot in slots)
         {
             string adUrl = BannerManifest.TextOf(slot, "adurl");
@@ -337,24 +370,15 @@ public class IAS_Manager : Component
             }
             Log.Info(screen.ToString(CultureInfo.InvariantCulture));
             if (!SkipInstalledCheck && IsInstalled(adUrl)) continue;
-            bool duplicate = false;
-            foreach (var listed in Backscreen_BannerURLs)
+            if (listedWithoutPackage != null)
             {
-                int eq = listed.IndexOf('=');
-                if (eq < 0)
-                {
-                    Log.Info("Backscreen banner address has no package after \"=\": " + Shorten(listed) + "; backscreen banners stop here");
-                    yield break;
-                }
-                int end = listed.IndexOf('=', eq + 1);
-                string package = end < 0 ? listed[(eq + 1)..] : listed[(eq + 1)..end];
-                if (adUrl.Contains(package, StringComparison.Ordinal))
-                {
-                    duplicate = true;
-                    break;
-                }
+                Log.Info("Backscreen banner address has no package after \"=\": " + Shorten(listedWithoutPackage) + "; backscreen banners stop here");
+                yield break;
             }
-            if (duplicate) continue;
+            // An empty listed package is found in every address.
+            if (listedPackages.Contains("") || PackageOf(adUrl) is { } package && listedPackages.Contains(package)) continue;
+            if (PackageOf(adUrl) is { } own) listedPackages.Add(own);
+            else listedWithoutPackage = adUrl;
             Backscreen_BannerURLs.Add(adUrl);
             Backscreen_BannerImageURLs.Add(imgUrl);
         }
@@ -380,6 +404,7 @@ public class IAS_Manager : Component
         if (images.Abort) yield break;
 
         yield return Wait.EndOfFrame;
+        _missingBackscreen.Clear();
         Backscreen_IASReady = true;
         BackscreenLastUpdated = GameTime.Time;
         BackscreenSelectionCount++;

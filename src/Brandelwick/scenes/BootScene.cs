@@ -34,6 +34,7 @@ public class BootScene : Component
             scene.CreateObject("Datamanager").AddComponent<Datamanager>();
             AdsSetup.CreatePersistentObjects(scene);
             PromoSetup.CreatePersistentObjects(scene);
+            SaveNotice.CreateIfNeeded(scene);
         }
         var keeper = scene.CreateObject("Boot").AddComponent<BootScene>();
         keeper.NextScene = nextScene;

@@ -42,7 +42,7 @@ public static class GamePlayScene
         for (int i = 0; i < VehicleCatalog.Count; i++)
         {
             c.Player_to_creat[i] = VehicleCatalog.BuildTemplate(scene, i, "Player_collider");
-            yield return null;
+            yield return new BuildProgress(0.05f * (i + 1) / VehicleCatalog.Count);
         }
         c.position_to_creat = scene.CreateObject("position_to_creat").Transform;
 
@@ -50,26 +50,27 @@ public static class GamePlayScene
         keys.flyCamera = BuildFlyCam(scene);
         c.Arrow = BuildArrow(scene);
         SetSounds(c);
-        yield return null;
+        yield return new BuildProgress(0.07f);
 
         BuildInterface(scene, c);
-        yield return null;
+        yield return new BuildProgress(0.2f);
 
+        // Shares measured on a build: the island is most of the work, the interface and the mission groups most of the rest.
         var island = scene.CreateObject("Island");
-        foreach (var step in IslandScenery.Build(scene, map, island)) yield return step;
+        foreach (var step in BuildProgress.Within(IslandScenery.Build(scene, map, island), 0.2f, 0.8f)) yield return step;
 
         BuildWater(scene, map, c);
         BuildPaths(scene, map);
-        yield return null;
+        yield return new BuildProgress(0.81f);
 
         BuildMissionPoints(scene, map, c);
         BuildMissionGroups(scene, c);
         var minimap = c.minimap!.GetComponent<Minimap>()!;
         foreach (var point in c.M_Assign_obj)
             if (point != null) minimap.MissionPoints.Add(point);
-        yield return null;
+        yield return new BuildProgress(0.83f);
         MissionGroups.Fill(scene, c);
-        yield return null;
+        yield return new BuildProgress(1f);
     }
 
     // ---------------------------------------------------------------- world pieces
@@ -389,22 +390,34 @@ public static class GamePlayScene
     private static void BuildPausePanel(SceneObject canvas, canvas_handler c)
     {
         var panel = Ui.FullPanel(canvas, "PausePanel", Dim);
-        var card = Card(panel, "PAUSED", new Vector2(560, 560));
+        var card = Card(panel, "PAUSED", new Vector2(560, 600));
         var size = new Vector2(360, 60);
         Ui.Button(card, "Resume", "RESUME", c, nameof(canvas_handler.Pause_Resume), Ui.Top, size, new Vector2(0, 96), Ui.GoColor).IsDefault = true;
-        var quality = Ui.Button(card, "Quality", "QUALITY:", c, nameof(canvas_handler.Check_Camera), Ui.Top, size, new Vector2(0, 170));
-        var qualityLabel = quality.Object.GetChild(0).GetComponent<Text>()!;
-        qualityLabel.Align = TextAlign.Left;
-        qualityLabel.Stretch(left: 24);
-        c.camera_status = Ui.Text(quality.Object, "Status", "High", Ui.Right, new Vector2(140, 60), new Vector2(-24, 0), fontSize: 26, align: TextAlign.Right, color: Color.Red, bold: true);
-        Ui.Button(card, "Garage", "GARAGE", c, nameof(canvas_handler.Back_to_Garage), Ui.Top, size, new Vector2(0, 244));
+        c.camera_status = SwitchRow(card, "Quality", "QUALITY:", c, nameof(canvas_handler.Check_Camera), size, 170, "High", Color.Red);
+        c.sound_status = SwitchRow(card, "Sound", "SOUND:", c, nameof(canvas_handler.Toggle_Sound), size, 244, "On", Color.Green);
+        Ui.Button(card, "Garage", "GARAGE", c, nameof(canvas_handler.Back_to_Garage), Ui.Top, size, new Vector2(0, 318));
         // Last in the column: it is hidden while a mission runs, and then leaves no gap between the others.
-        c.respawn_for_pausebtn = Ui.Button(card, "Reposition", "BACK TO NEAREST MISSION", c, nameof(canvas_handler.respawn_for_Pause), Ui.Top, size, new Vector2(0, 318), fontSize: 22).Object;
+        c.respawn_for_pausebtn = Ui.Button(card, "Reposition", "BACK TO NEAREST MISSION", c, nameof(canvas_handler.respawn_for_Pause), Ui.Top, size, new Vector2(0, 392), fontSize: 22).Object;
         Ui.Button(card, "RateUs", "RATE US", c, nameof(canvas_handler.RateUs), Ui.BottomLeft, new Vector2(170, 56), new Vector2(100, -30));
         Ui.Button(card, "MoreGames", "MORE GAMES", c, nameof(canvas_handler.MoreGames), Ui.BottomRight, new Vector2(170, 56), new Vector2(-100, -30), fontSize: 22);
         panel.SetActive(false);
         c.Pause_Panel = panel;
         BannerWidgets.AddMainBanner(panel, 2, Ui.Left, new Vector2(320, 80), new Vector2(20, 0));
+    }
+
+    /// <summary>
+    /// A settings switch: the button's name on the left and its state on the right, on a dark plate so a red or green
+    /// state reads at a glance against the button's blue.
+    /// </summary>
+    private static Text SwitchRow(SceneObject card, string name, string label, canvas_handler c, string method, Vector2 size, float y, string state, Color stateColor)
+    {
+        var button = Ui.Button(card, name, label, c, method, Ui.Top, size, new Vector2(0, y));
+        var text = button.Object.GetChild(0).GetComponent<Text>()!;
+        text.Align = TextAlign.Left;
+        text.Stretch(left: 24);
+        var plate = Ui.Panel(button.Object, "StatePlate", Ui.Right, new Vector2(128, 44), new Vector2(-8, 0), new Color(0.05f, 0.06f, 0.09f, 0.95f), blocksClicks: false);
+        plate.GetComponent<Image>()!.CornerRadius = 22f;
+        return Ui.FullText(plate, "Status", state, fontSize: 26, color: stateColor, bold: true);
     }
 
     private static void BuildQuitPanel(SceneObject canvas, canvas_handler c)

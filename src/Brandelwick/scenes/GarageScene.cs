@@ -190,8 +190,12 @@ public static class GarageScene
         menu.startpanel = start;
 
         var loading = Ui.FullPanel(canvas, "LoadingPanel", Color.FromHex("#101319"));
-        Ui.Text(loading, "Label", "Loading...", Ui.Center, new Vector2(800, 100), default, 64f, color: Color.White, bold: true);
+        Ui.Text(loading, "Label", "Loading...", Ui.Center, new Vector2(800, 100), new Vector2(0, -50), 64f, color: Color.White, bold: true);
         Ui.Text(loading, "Hint", "Drive into a mission point to start a mission", Ui.Bottom, new Vector2(1000, 50), new Vector2(0, -48), 26f, color: Color.Gray);
+        var bar = loading.AddComponent<LoadingProgress>();
+        bar.menu = menu;
+        bar.fill = Ui.FilledBar(loading, "Bar", Ui.Center, new Vector2(560, 26), new Vector2(0, 40), Ui.GoldColor, 0f);
+        bar.percent = Ui.Text(loading, "Percent", "0%", Ui.Center, new Vector2(200, 40), new Vector2(0, 84), 26f, color: Color.White, bold: true);
         menu.Laoding_panel = loading;
 
         var advert = Ui.FullPanel(canvas, "LoadingAdvertPanel", Color.FromHex("#101319"));

@@ -28,38 +28,52 @@ public static class IslandScenery
     {
         // The map brings its own ground; the world's endless floor only catches what falls into the sea.
         PhysicsWorld.Of(scene).FlatGroundY = SeaFloor;
+        // Progress by pieces made: a road segment, a building or a tree each count one.
+        float total = MathF.Max(1f, map.Roads.Sum(r => Math.Max(r.Points.Length - 1, 0)) + map.Buildings.Count + map.Trees.Count + 2);
+        float made = 0;
         var ground = scene.CreateObject("Ground", root);
         BuildGround(scene, map, ground);
-        yield return null;
+        yield return new BuildProgress(++made / total);
 
         var roads = scene.CreateObject("Roads", root);
         int n = 0;
-        foreach (var _ in BuildRoads(scene, map, roads))
-            if (++n % ChunkSize == 0) yield return null;
-        yield return null;
+        foreach (var step in BuildRoads(scene, map, roads))
+        {
+            if (step is RoadDone) made++;
+            if (++n % ChunkSize == 0) yield return new BuildProgress(made / total);
+        }
+        yield return new BuildProgress(made / total);
 
         var town = scene.CreateObject("Buildings", root);
         for (int i = 0; i < map.Buildings.Count; i++)
         {
             BuildBuilding(scene, town, map.Buildings[i], i);
-            if (i % ChunkSize == ChunkSize - 1) yield return null;
+            made++;
+            if (i % ChunkSize == ChunkSize - 1) yield return new BuildProgress(made / total);
         }
         var ramps = scene.CreateObject("Ramps", root);
         foreach (var r in map.Ramps) BuildRamp(scene, ramps, r);
-        yield return null;
+        yield return new BuildProgress(made / total);
 
         var trees = scene.CreateObject("Trees", root);
         for (int i = 0; i < map.Trees.Count; i++)
         {
             BuildTree(scene, trees, map.Trees[i], i);
-            if (i % ChunkSize == ChunkSize - 1) yield return null;
+            made++;
+            if (i % ChunkSize == ChunkSize - 1) yield return new BuildProgress(made / total);
         }
-        yield return null;
+        yield return new BuildProgress(made / total);
 
         var props = scene.CreateObject("Props", root);
         foreach (var b in map.Boats) BuildBoat(scene, props, b);
         if (map.Helicopter != null) BuildHelicopter(scene, props, map.Helicopter);
-        yield return null;
+        yield return new BuildProgress(1f);
+    }
+
+    /// <summary>Yielded by the road builder when a segment is finished, for the progress count.</summary>
+    private sealed class RoadDone
+    {
+        public static readonly RoadDone Once = new();
     }
 
     /// <summary>Marks an object as solid scenery for the vehicles.</summary>
@@ -155,7 +169,7 @@ public static class IslandScenery
                 var mid = (a + b) / 2;
                 var seg = Piece(scene, group, "Segment" + k.ToString(CultureInfo.InvariantCulture), new Vector3(mid.X, RoadHeight / 2, mid.Y), rot);
                 Look(seg, MeshShape.Box, new Vector3(road.Width, RoadHeight, len + road.Width), map.Asphalt);
-                yield return null;
+                yield return RoadDone.Once;
                 // Centre dashes: 3 m long every 10 m, left out where roads cross.
                 var dir = d / len;
                 for (float t = 5f; t < len - 2f; t += 10f)
@@ -298,8 +312,11 @@ public static class IslandScenery
         var obj = Piece(scene, parent, "Tree", new Vector3(t.Position.X, h / 2, t.Position.Y), Quaternion.Identity);
         var look = Look(obj, MeshShape.Named, new Vector3(4.4f * s, h, 4.4f * s), index % 3 == 0 ? LeavesLight : Leaves);
         look.Mesh = index % 2 == 0 ? "pine" : "tree";
-        // Only the trunk is solid: cars brush through the leaves.
+        // Only the trunk is solid: cars brush through the leaves, the chase camera keeps out of them.
         Solid(obj, new Vector3(0.7f * s, h, 0.7f * s));
+        var leaves = obj.AddComponent<Foliage>();
+        leaves.Size = new Vector3(3.7f * s, 0.7f * h, 3.7f * s);
+        leaves.Center = new Vector3(0, 0.1f * h, 0);
     }
 
     private static void BuildBoat(Scene scene, SceneObject parent, IslandMap.Prop b)

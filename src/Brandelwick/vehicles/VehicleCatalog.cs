@@ -106,6 +106,8 @@ public static class VehicleCatalog
         return spec;
     }
 
+    private static readonly AudioClip s_impact = new("impact");
+
     /// <summary>An inactive template of a drivable vehicle, with its trigger volume tagged <paramref name="colliderTag"/>.</summary>
     public static SceneObject BuildTemplate(Scene scene, int index, string colliderTag = "Player_collider")
     {
@@ -117,6 +119,7 @@ public static class VehicleCatalog
         var controller = root.AddComponent<VehicleController>();
         controller.Spec = spec;
         controller.PlayerControlled = colliderTag == "Player_collider";
+        controller.ImpactClip = s_impact;
         var look = s_looks[index];
         var col = scene.CreateObject("collider", root);
         col.Tag = colliderTag;

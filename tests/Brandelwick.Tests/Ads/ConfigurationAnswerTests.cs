@@ -111,6 +111,36 @@ public sealed class ConfigurationAnswerTests
         Assert.Equal(1, Prefs.GetInt(Keys.isads, -1));
     }
 
+    [Fact]
+    public void A_long_answer_is_applied_and_logged_cut_to_its_first_2_KB()
+    {
+        // About 100 KB of other games before ours.
+        var others = Enumerable.Repeat(Other, 400).ToArray();
+        using var server = new FixedAnswerServer(200, Answer("200", [.. others, Entry("\"7341\"", "true")]));
+        using var world = StartWorld(server.BaseAddress);
+
+        RunUntilAnswered(world, server);
+
+        Assert.Equal(1, Prefs.GetInt(Keys.isads, -1));
+        string logged = Assert.Single(world.Texts, t => t.StartsWith("{\"status\"", StringComparison.Ordinal));
+        Assert.Equal(APIManager.LoggedAnswerLength + "...".Length, logged.Length);
+    }
+
+    [Fact]
+    public void An_answer_over_256_KB_fails_with_one_line_and_changes_nothing()
+    {
+        var others = Enumerable.Repeat(Other, 2000).ToArray();
+        using var server = new FixedAnswerServer(200, Answer("200", [.. others, Entry("\"7341\"", "true")]));
+        using var world = StartWorld(server.BaseAddress);
+
+        RunUntilAnswered(world, server);
+
+        Assert.Equal(0, Prefs.GetInt(Keys.isads, -1));
+        Assert.Equal("scene-int", ServerDataManager.Instance!.AdmobIntId);
+        Assert.Equal(1, world.Count("The gamedetailsdata request failed: The answer is larger than 256 KB"));
+        Assert.DoesNotContain(world.Texts, t => t.StartsWith('{'));
+    }
+
     /// <summary>A run whose registration is already done, with recognisable scene ids.</summary>
     private static AdsTestWorld StartWorld(string serverBase, bool offline = false)
     {

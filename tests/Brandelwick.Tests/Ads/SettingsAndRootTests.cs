@@ -1,4 +1,5 @@
 using Brandelwick.Engine;
+using Brandelwick.TestSupport;
 
 namespace Brandelwick.Tests.Ads;
 
@@ -31,7 +32,10 @@ public sealed class SettingsAndRootTests
     [Theory]
     [InlineData("{ \"configServer\": ")]
     [InlineData("{ \"configServer\": \"http://127.0.0.1:1\", \"configServer\": \"http://127.0.0.1:2\" }")]
-    public void A_broken_settings_file_is_logged_and_the_defaults_apply(string content)
+    [InlineData("{ \"quizPortal\": \"\\ud800\" }")]
+    [InlineData("{ \"notOurs\": [\"\\ud800\"] }")]
+    [InlineData("[\"http://127.0.0.1:1\"]")]
+    public void A_broken_settings_file_is_logged_moved_aside_whole_and_the_defaults_apply(string content)
     {
         var dir = Directory.CreateTempSubdirectory("bw-settings-").FullName;
         var lines = new List<string>();
@@ -43,10 +47,53 @@ public sealed class SettingsAndRootTests
             var s = GameSettings.Load(dir);
             Assert.Equal(new GameSettings().ConfigServer, s.ConfigServer);
             Assert.Contains(lines, l => l.Contains(GameSettings.FileName, StringComparison.Ordinal));
+            var aside = Assert.Single(Directory.GetFiles(dir, GameSettings.FileName + ".corrupt-*"));
+            Assert.Equal(content, File.ReadAllText(aside));
+            Assert.Contains(lines, l => l.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
+            Assert.True(s.CanSave);
+            Assert.Null(GameSettings.Load(dir).ConfigServerSetting); // a fresh file of defaults took its place
         }
         finally
         {
             Log.Written -= Collect;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [NeedsReadOnlyFolderFact]
+    public void A_broken_settings_file_that_cannot_be_moved_is_left_as_it_is_and_never_written_this_run()
+    {
+        const string content = "{ \"quizPortal\": \"https://quiz.example/\", ";
+        using var folder = new ReadOnlyFolder(dir => File.WriteAllText(Path.Combine(dir, GameSettings.FileName), content));
+        var s = GameSettings.Load(folder.Path);
+        Assert.False(s.CanSave);
+        Assert.False(s.Save(folder.Path));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(folder.Path, GameSettings.FileName)));
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("", null)]
+    [InlineData("off", "off")]
+    [InlineData("http://10.0.0.5:7000/", "http://10.0.0.5:7000")]
+    [InlineData("ftp://10.0.0.5/", null)]
+    [InlineData("not an address", null)]
+    public void Server_addresses_in_the_file_are_an_http_address_off_or_unset(string? written, string? setting)
+    {
+        var dir = Directory.CreateTempSubdirectory("bw-settings-").FullName;
+        try
+        {
+            var member = written == null ? "" : $"\"bannerServer\": \"{written}\",";
+            File.WriteAllText(Path.Combine(dir, GameSettings.FileName), $"{{ {member} \"quizPortal\": \"https://quiz.example/\", \"windowWidth\": 1600 }}");
+            var s = GameSettings.Load(dir);
+            Assert.Equal(setting, s.BannerServerSetting);
+            Assert.Null(s.ConfigServerSetting);
+            // Members this build does not know survive a save.
+            Assert.True(s.Save(dir));
+            Assert.Contains("\"windowWidth\": 1600", File.ReadAllText(Path.Combine(dir, GameSettings.FileName)));
+        }
+        finally
+        {
             Directory.Delete(dir, recursive: true);
         }
     }

@@ -65,7 +65,7 @@ public sealed class GamePlayLayoutTests : IDisposable
         var buttons = new List<Button>();
         card.GetComponentsInChildren(buttons, includeInactive: false);
         var column = buttons.Where(b => b.Size.X == 360).Select(b => b.ScreenRect(1280, 720)).OrderBy(r => r.Y).ToList();
-        Assert.Equal(inMission ? 3 : 4, column.Count);
+        Assert.Equal(inMission ? 4 : 5, column.Count);
         var gaps = column.Zip(column.Skip(1), (a, b) => b.Y - a.Bottom).Distinct().ToList();
         Assert.Single(gaps);
         Assert.All(buttons, b => Assert.True(Inside(b.ScreenRect(1280, 720), cardRect), $"{b.Name} leaves the card"));

@@ -31,6 +31,19 @@ public sealed class OutcomeTests : IDisposable
         Assert.Equal(camY + 10f, _f.C.MainCamera.Transform.Position.Y, 3);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 100, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(6700, 7300)]
+    public void A_reward_on_cash_near_the_top_of_the_integer_range_stops_there(int cash, int expected)
+    {
+        Prefs.SetInt(Keys.GameScore, cash);
+        _f.Load();
+        _f.StartMission(3);
+        _f.C.Mission_Completed_Fn(3);
+        Assert.Equal(expected, Prefs.GetInt(Keys.GameScore, -1));
+    }
+
     [Fact]
     public void Completing_mission_9_starts_the_next_drive_at_mission_0()
     {

@@ -58,6 +58,23 @@ public sealed class PauseQuitTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "On", 0, "Off", 0f)]
+    [InlineData(0, "Off", 1, "On", 1f)]
+    [InlineData(7, "On", 0, "Off", 0f)]
+    public void The_sound_switch_stores_the_other_setting_and_the_game_leaves_pause_with_it(int? stored, string before, int written, string after, float volume)
+    {
+        _f.Load(() => { if (stored is int v) Prefs.SetInt(Keys.AudioVolume, v); });
+        Assert.Equal(before, _f.C.sound_status!.Value);
+        _f.C.Pause_Resume();
+        _f.Host.Click("Canvas/PausePanel/Card/Sound");
+        Assert.Equal(written, Prefs.GetInt(Keys.AudioVolume, -1));
+        Assert.Equal(after, _f.C.sound_status.Value);
+        Assert.Equal(0f, Audio.ListenerVolume); // still paused
+        _f.Host.Click("Canvas/PausePanel/Card/Resume");
+        Assert.Equal(volume, Audio.ListenerVolume);
+    }
+
+    [Theory]
     [InlineData("mission")]
     [InlineData("completed")]
     [InlineData("failed")]

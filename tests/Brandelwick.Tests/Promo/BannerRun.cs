@@ -81,7 +81,7 @@ internal sealed class BannerRun : IDisposable
             rgb[i + 1] = g;
             rgb[i + 2] = b;
         }
-        return Brandelwick.Services.Png.Encode(4, 1, rgb);
+        return Brandelwick.Services.Artwork.EncodePng(4, 1, rgb);
     }
 
     public static byte FirstRed(Texture? t) => t == null ? (byte)0 : t.Rgba[0];
