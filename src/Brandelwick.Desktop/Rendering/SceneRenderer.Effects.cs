@@ -37,11 +37,11 @@ public sealed unsafe partial class SceneRenderer
         public float Born, Reach;
     }
 
-    /// <summary>Per-vehicle memory between frames: last velocity, where each tyre last laid rubber, in water or not.</summary>
+    /// <summary>Per-vehicle memory between frames: its last hit seen, where each tyre last laid rubber, in water or not.</summary>
     private sealed class VehicleFx
     {
-        public Vector3 LastVelocity;
-        public bool HasLast, InWater;
+        public int LastImpactSerial;
+        public bool InWater;
         public float SmokeDebt, DustDebt, SprayDebt;
         public readonly Vector3[] LastMark = new Vector3[4];
         public readonly bool[] Marking = new bool[4];
@@ -66,8 +66,6 @@ public sealed unsafe partial class SceneRenderer
     private uint _fxRandom = 2463534242u;
     private float _fxClock;
     private Texture2D _puff;
-    /// <summary>The player's car's last hard hit: strength (0..1) and when, for the camera's shake.</summary>
-    private float _shakeStrength, _shakeAt = -10f;
 
     /// <summary>Asphalt and sand pieces of the static scenery (centre, direction along, half length and width), for what a tyre is on.</summary>
     private readonly List<(Vector2 Centre, Vector2 Along, float HalfLength, float HalfWidth, Surface Surface)> _surfaces = new();
@@ -170,7 +168,7 @@ public sealed unsafe partial class SceneRenderer
     private VehicleFx FxFor(VehicleController v)
     {
         if (_fx.TryGetValue(v, out var fx)) return fx;
-        fx = new VehicleFx();
+        fx = new VehicleFx { LastImpactSerial = v.LastImpact.Serial };
         for (int i = 0; i < 4; i++)
         {
             fx.Wheels[i] = FindChild(v.Object, s_fxWheels[i])?.Transform;
@@ -249,33 +247,24 @@ public sealed unsafe partial class SceneRenderer
         // Reversing lamps: lit while the car rolls backwards under its own power.
         fx.Reversing = v.ForwardSpeed < -0.3f && (v.ThrottleInput < -0.05f || v.BrakeInput > 0.1f);
 
-        // A hard hit: the speed falls away faster than any brake can take it.
-        if (fx.HasLast && dt > 0f)
+        // A hard hit (the vehicle keeps its last one): sparks and grit thrown back off the obstacle.
+        var hit = v.LastImpact;
+        if (hit.Serial != fx.LastImpactSerial)
         {
-            var lost = fx.LastVelocity - velocity;
-            float decel = lost.Length() / dt;
-            if (decel > 40f && fx.LastVelocity.Length() > 6f && !fx.InWater)
+            fx.LastImpactSerial = hit.Serial;
+            if (hit.Serial > 0 && hit.Strength > 0.05f && !fx.InWater)
             {
-                float strength = Math.Clamp((lost.Length() - 4f) / 20f, 0.15f, 1f);
-                var dir = Vector3.Normalize(fx.LastVelocity);
-                var at = t.Position + dir * 2.1f + new Vector3(0, 0.6f, 0);
-                int sparks = lowQuality ? 14 : 36;
-                for (int i = 0; i < sparks * strength + 6; i++)
+                var away = hit.Normal.LengthSquared() > 1e-6f ? Vector3.Normalize(hit.Normal) : -Vector3.Normalize(velocity + Vector3.UnitY * 0.01f);
+                int sparks = (int)((lowQuality ? 14 : 40) * hit.Strength) + 6;
+                for (int i = 0; i < sparks; i++)
                 {
-                    var out_ = -dir * (2f + Random01() * 5f) + new Vector3(0, 2f + Random01() * 4f, 0) + RandomIn(6f);
-                    Emit(Puff.Spark, at + RandomIn(0.6f), out_, 0.35f + Random01() * 0.4f, 0.06f, 0f, new EColor(1f, 0.75f + Random01() * 0.2f, 0.3f));
+                    var fling = away * (2f + Random01() * 6f) + new Vector3(0, 1.5f + Random01() * 4f, 0) + RandomIn(5f);
+                    Emit(Puff.Spark, hit.Point + RandomIn(0.4f), fling, 0.3f + Random01() * 0.45f, 0.06f, 0f, new EColor(1f, 0.72f + Random01() * 0.25f, 0.3f));
                 }
-                for (int i = 0; i < 8 * strength; i++)
-                    Emit(Puff.Dust, at + RandomIn(0.8f), -dir * 1.5f + RandomIn(2f), 1.2f, 0.5f, 1.2f, new EColor(0.55f, 0.52f, 0.48f, 0.5f));
-                if (v.PlayerControlled && strength >= _shakeStrength * MathF.Max(0f, 1f - (_fxClock - _shakeAt) / 0.6f))
-                {
-                    _shakeStrength = strength;
-                    _shakeAt = _fxClock;
-                }
+                for (int i = 0; i < 10 * hit.Strength; i++)
+                    Emit(Puff.Dust, hit.Point + RandomIn(0.6f), away * 1.5f + RandomIn(2f), 1.2f, 0.5f, 1.2f, new EColor(0.55f, 0.52f, 0.48f, 0.5f));
             }
         }
-        fx.LastVelocity = velocity;
-        fx.HasLast = true;
 
         // In water: spray and rings round the car while it moves; a burst as it goes in.
         bool inWater = InWater(t.Position, out float surface);
@@ -503,18 +492,12 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>A reversing lamp shines white while its vehicle backs; otherwise it keeps its own dim colour.</summary>
     private bool ReverseLampLit(MeshRenderer r) => _lampOwner.TryGetValue(r, out var fx) && fx.Reversing;
 
-    /// <summary>The player's car's speed and last hit, for the camera's field of view and shake.</summary>
+    /// <summary>The player's car's speed and how hard its last hit still shakes the view.</summary>
     private (float Kmh, float Shake) PlayerMotion()
     {
-        float kmh = 0f;
         for (int i = 0; i < _vehicles.Count; i++)
             if (_vehicles[i].PlayerControlled)
-            {
-                kmh = _vehicles[i].SpeedKmh;
-                break;
-            }
-        float age = _fxClock - _shakeAt;
-        float shake = age >= 0f && age < 0.6f ? _shakeStrength * (1f - age / 0.6f) * (1f - age / 0.6f) : 0f;
-        return (kmh, shake);
+                return (_vehicles[i].SpeedKmh, _vehicles[i].LastImpact.ShakeAt(GameTime.Time));
+        return (0f, 0f);
     }
 }

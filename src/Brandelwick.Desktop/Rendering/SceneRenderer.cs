@@ -223,9 +223,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             far = _camera.Far;
             background = _camera.Background;
             lowQuality = _camera.RenderingPath == RenderingPath.VertexLit;
-            // A sense of speed: the view widens a little as the car goes faster, and a hard hit shakes it.
+            // A sense of speed (the chase camera widens its own view): a faint rumble when fast, a jolt on a hard hit.
             var (kmh, shake) = PlayerMotion();
-            fov += Math.Clamp((kmh - 40f) * 0.07f, 0f, 9f);
             float rumble = Math.Clamp((kmh - 90f) / 120f, 0f, 1f) * 0.025f + shake * 0.35f;
             if (rumble > 0f)
             {
