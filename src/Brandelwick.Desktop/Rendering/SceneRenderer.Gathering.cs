@@ -24,6 +24,7 @@ public sealed unsafe partial class SceneRenderer
         _camera = null;
         _cameraRank = int.MinValue;
         _controller = null;
+        _chase = null;
         long sig = 17;
         Walk(Runtime.ActiveScene.Roots, ref sig);
         Walk(Runtime.PersistentScene.Roots, ref sig);
@@ -72,6 +73,9 @@ public sealed unsafe partial class SceneRenderer
                     break;
                 case canvas_handler h when h.Enabled:
                     _controller ??= h;
+                    break;
+                case ChaseCamera chase when chase.Enabled:
+                    _chase ??= chase;
                     break;
             }
         }

@@ -36,6 +36,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private long _staticSignature = -1;
     private Scene? _scene;
     private canvas_handler? _controller;
+    private ChaseCamera? _chase;
     private Camera? _camera;
     private int _cameraRank;
 
@@ -190,6 +191,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         DrawBeacons(time);
         DrawParticles(view);
         DrawTransparent();
+        DrawThroughFoliage();
         DrawLabels(view.Eye, view.Right, view.Up);
         Raylib.EndMode3D();
     }
