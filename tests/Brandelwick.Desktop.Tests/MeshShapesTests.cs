@@ -92,6 +92,18 @@ public class MeshShapesTests
         Assert.True(glassHigh >= 12, $"{kind}: only {glassHigh} corners of glass in the cabin");
     }
 
+    /// <summary>Merged scenery carries its surface in the alpha of its painted parts only; markings keep none.</summary>
+    [Fact]
+    public void MergedRoadCarriesTheAsphaltCodeButNotItsMarkings()
+    {
+        var b = new MeshBuilder { BakeTint = Color.White, Surface = Surface.Asphalt };
+        MeshShapes.Emit(b, MeshShape.Named, "road", new Vector3(10f, 0.1f, 40f), Vector3.Zero);
+        var codes = b.Colors.Select(c => c >> 24).ToHashSet();
+        Assert.Equal(new HashSet<uint> { (uint)Surface.Asphalt, 0u }, codes);
+        int painted = b.Colors.Count(c => c >> 24 == 0);
+        Assert.True(painted >= 6, "the lines lost their own colour");
+    }
+
     [Fact]
     public void OffsetMovesTheWholeShape()
     {
