@@ -7,27 +7,37 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // 1. The command line.
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(GameOptions.Usage);
-            return 2;
+            return ExitCodes.Usage;
         }
         if (options.Help)
         {
             Console.WriteLine(GameOptions.Usage);
-            return 0;
+            return ExitCodes.Ok;
         }
-        // The folder comes first: a second game on it, or a folder that cannot hold saves, stops here with one line.
+        // 2. The run checked against the game (scene, mission numbers) before anything starts.
+        var session = GameSession.Create(options, out error, options.Headless ? null : WindowTestScene.Register);
+        if (session == null)
+        {
+            Console.Error.WriteLine(error);
+            return ExitCodes.Usage;
+        }
+        // 3. The folder: a second game on it, or a folder that cannot hold saves, stops here with one line.
         using var folder = GameSetup.OpenDataFolder(options, out var problem);
         if (folder == null)
         {
             Console.Error.WriteLine(problem);
-            return 2;
+            return ExitCodes.Usage;
         }
+        // 4. Settings and the maker's services in the data folder.
         using var services = ServicesLauncher.Start(options);
-        if (options.Headless) return HeadlessRunner.Run(options);
-        return GameWindow.Run(options);
+        // 5. The front end starts the run and steps it to its exit code.
+        if (options.Headless) return HeadlessRunner.Run(session);
+        return GameWindow.Run(session);
     }
 }

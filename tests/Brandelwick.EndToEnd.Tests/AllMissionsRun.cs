@@ -36,6 +36,8 @@ public sealed partial class AllMissionsRun : IDisposable
             if (m.Groups["outcome"].Value == "completed") Stars[mission] = int.Parse(m.Groups["s"].Value);
         }
         Store = new PreferenceStore(Path.Combine(DataDir, "prefs.json"));
+        // The game's own trace lines go to the log file only.
+        LogText = File.ReadAllText(Path.Combine(DataDir, "brandelwick.log"));
     }
 
     [GeneratedRegex(@"^mission (?<n>\d+): (?<outcome>completed|failed|not finished)(, (?<s>\d) stars)?, (?<t>[\d.]+) s\s*$", RegexOptions.Multiline)]
@@ -46,7 +48,10 @@ public sealed partial class AllMissionsRun : IDisposable
     public double WallSeconds { get; }
     /// <summary>Full-screen adverts that came up during the run.</summary>
     public int AdvertsShown { get; }
+    /// <summary>What the run printed on standard output: the per-mission lines.</summary>
     public string Output { get; }
+    /// <summary>The run's log file.</summary>
+    public string LogText { get; }
     /// <summary>The result line of each mission played, by mission number.</summary>
     public Dictionary<int, string> Lines { get; } = new();
     /// <summary>Stars of each completed mission.</summary>
@@ -110,9 +115,19 @@ public sealed class AllMissionsTests
     [Fact]
     public void Adverts_that_cover_the_screen_are_closed_and_the_run_goes_on()
     {
-        // The embedded services switch adverts on, so Play, Go and Continue bring up full-screen adverts.
-        Assert.Contains("HandleAdLoaded event received", _run.Output);
-        Assert.True(_run.AdvertsShown > 0, "no advert came up");
+        // The embedded services switch adverts on: Play and every Go ask for an interstitial, every Continue for a
+        // rewarded video (the run ends on the last result panel, before its Continue). Each request is either shown
+        // or, while nothing has loaded yet, handed to the second network, which says it has nothing ready.
+        Assert.Contains("HandleAdLoaded event received", _run.LogText);
+        var asked = string.Concat(_run.LogText.Split('\n').Select(l => l.TrimEnd() switch
+        {
+            "HandleAdOpened event received" or "Unity Int Show" or "Interstitial ad not ready at the moment! Please try again later!" => "I",
+            "HandleRewardedAdOpening event received" or "Rewarded video is not ready at the moment! Please try again later!" => "R",
+            _ => "",
+        }));
+        Assert.Equal("I" + string.Concat(Enumerable.Repeat("IR", 10)) + "I", asked);
+        // Only the first requests can come before the adverts have loaded; from then on every one covers the game.
+        Assert.InRange(_run.AdvertsShown, asked.Length - 2, asked.Length);
         Assert.Equal(0, _run.ExitCode);
     }
 

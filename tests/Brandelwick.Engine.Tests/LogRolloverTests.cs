@@ -3,14 +3,14 @@ namespace Brandelwick.Engine.Tests;
 public sealed class LogRolloverTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bw-log-").FullName;
-    private readonly bool _toStandardOutput = Log.ToStandardOutput;
+    private readonly bool _toTerminal = Log.ToTerminal;
 
-    public LogRolloverTests() => Log.ToStandardOutput = false;
+    public LogRolloverTests() => Log.ToTerminal = false;
 
     public void Dispose()
     {
         Log.CloseFile();
-        Log.ToStandardOutput = _toStandardOutput;
+        Log.ToTerminal = _toTerminal;
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -81,21 +81,35 @@ public partial class BannerFeedTests
     }
 
     [Theory]
-    [InlineData("..%2F..%2Fservices.db")]
-    [InlineData("..%5C..%5Cservices.db")]
-    [InlineData("%2E%2E")]
-    [InlineData(".hillclimb.png")]
-    [InlineData("hill%20climb.png")]
-    [InlineData("hillclimb.png%00")]
-    [InlineData("nosuch.png")]
-    public async Task Bad_or_unknown_banner_names_are_refused(string file)
+    [InlineData("..%2F..%2Fservices.db", "../../services.db")]
+    [InlineData("..%5C..%5Cservices.db", "..\\..\\services.db")]
+    [InlineData("%2E%2E", "..")]
+    [InlineData(".hillclimb.png", ".hillclimb.png")]
+    [InlineData("hill%20climb.png", "hill climb.png")]
+    [InlineData("hillclimb.png%00", "hillclimb.png\0")]
+    [InlineData("nosuch.png", null)]
+    public async Task Bad_or_unknown_banner_names_are_refused(string file, string? stored)
     {
         await using var server = await RunningServer.StartAsync();
+        // A game whose banner carries the bad name itself: only the name check stands between it and the request.
+        if (stored != null)
+            server.Query($"UPDATE promo_games SET banner_file = '{stored.Replace("'", "''").Replace("\0", "' || char(0) || '")}' WHERE package_name = (SELECT package_name FROM promo_games LIMIT 1)");
         using var response = await server.Client.GetAsync($"/banners/{file}");
         // Kestrel itself turns some of these away with 400 before routing; either way no image leaves.
         Assert.Contains((int)response.StatusCode, new[] { 400, 404 });
         Assert.NotEqual("image/png", response.Content.Headers.ContentType?.MediaType);
     }
+
+    [Theory]
+    [InlineData("hillclimb.png", true)]
+    [InlineData("hill-climb_2.png", true)]
+    [InlineData(".hillclimb.png", false)]
+    [InlineData("hill climb.png", false)]
+    [InlineData("../services.db", false)]
+    [InlineData("..\\services.db", false)]
+    [InlineData("", false)]
+    public void Only_plain_file_names_are_banner_names(string file, bool safe) =>
+        Assert.Equal(safe, Endpoints.IsSafeFileName(file));
 
     [GeneratedRegex(@"^(?<origin>http://127\.0\.0\.1:\d+)/banners/[A-Za-z0-9_-]+\.png\?\d+$")]
     private static partial Regex ImageAddress();

@@ -26,11 +26,12 @@ public sealed unsafe class SoundSystem : IDisposable
 
     public void Start()
     {
+        AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready)
         {
-            Log.Info("No sound device; the game runs silent");
+            Log.Warning("No sound device; the game runs silent");
             return;
         }
         foreach (var name in ClipSynth.Names)

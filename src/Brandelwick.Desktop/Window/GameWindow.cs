@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Brandelwick.Autoplay;
 using Brandelwick.Desktop.Rendering;
 using Brandelwick.Desktop.Sound;
 using Brandelwick.Desktop.Ui;
@@ -20,14 +19,17 @@ public static class GameWindow
     /// <summary>Longest step handed to the game, so a stall does not fling the vehicles.</summary>
     private const float MaxStep = 0.1f;
 
-    public static int Run(GameOptions options)
+    public static int Run(GameSession session)
     {
+        using var _ = session;
+        var options = session.Options;
         var problem = DisplayCheck.Problem();
         if (problem != null)
         {
             Console.Error.WriteLine(problem);
-            return 2;
+            return ExitCodes.Usage;
         }
+        DisplayCheck.ExitWhenLost();
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("BRANDELWICK_RAYLIB_LOG") != null ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         // Multisampling costs a software renderer a large share of its frame, and it can only be chosen before the
@@ -41,10 +43,12 @@ public static class GameWindow
         bool remember = options.Frames == null && options.Autoplay == null && options.ScreenshotsDir == null && options.PerfFile == null;
         var placement = remember ? GameSettings.Current.Window : WindowPlacement.Default;
         Raylib.InitWindow(placement.Width, placement.Height, "Brandelwick");
-        if (!Raylib.IsWindowReady())
+        var notOpened = WindowOpenCheck.Problem();
+        if (notOpened != null)
         {
-            Console.Error.WriteLine("Could not open a window (is there a display?); --headless runs without one");
-            return 2;
+            Console.Error.WriteLine(notOpened);
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            return ExitCodes.Usage;
         }
         var memory = new WindowMemory(WindowMemory.Fit(placement, WindowMemory.Screens()));
         if (memory.Windowed.Width != placement.Width || memory.Windowed.Height != placement.Height)
@@ -59,24 +63,8 @@ public static class GameWindow
             Raylib.CloseWindow();
             return code;
         }
-
-        using var host = GameSetup.CreateHeadless(new HostOptions
-        {
-            DataDir = DataFolder.Resolve(options.DataDir),
-            LogToStandardOutput = true,
-            Offline = options.Offline,
-            Seed = options.Seed,
-        });
-        // After the host's start-up reset, which clears it.
-        IAS_Manager.TraceToLog = options.TraceBanners;
-        WindowTestScene.Register();
-        var start = HeadlessRunner.StartScene(options);
-        if (!SceneManager.IsRegistered(start))
-        {
-            Console.Error.WriteLine($"No scene named {start}");
-            Raylib.CloseWindow();
-            return 2;
-        }
+        // Window play forgives a component error (logged, counted, play goes on) unless the run asked for strict.
+        bool started = session.Start();
 
         var renderer = new SceneRenderer();
         renderer.Load();
@@ -93,15 +81,11 @@ public static class GameWindow
         // extra picture's wait costs more than it saves, so it is asked for, not assumed.
         var scale = new RenderScale(Environment.GetEnvironmentVariable("BRANDELWICK_RENDER_SCALE") == "auto");
         var shots = options.ScreenshotsDir != null ? new Screenshots(options.ScreenshotsDir) : null;
-        var perf = options.PerfFile != null ? new PerfRecorder(options.PerfFile) : null;
         renderer.CameraPath = CameraPathFor(Environment.GetEnvironmentVariable("BRANDELWICK_CAMERA_PATH"), renderer);
         bool scripted = options.Frames != null || options.Autoplay != null;
         App.AddressOpened += address => OpenAddress(address, scripted);
 
-        var pilot = Autopilot.FromOption(options.Autoplay);
-        pilot?.Attach();
-        host.LoadScene(start);
-        Log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(memory.Windowed.Fullscreen ? " full screen" : "")} ({GraphicsInfo.Renderer() ?? "renderer unknown"}); scene {start}");
+        Log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(memory.Windowed.Fullscreen ? " full screen" : "")} ({GraphicsInfo.Renderer() ?? "renderer unknown"}); scene {session.StartScene}");
         if (software && !multisample) Log.Info("Window: software renderer; multisampling off for speed (BRANDELWICK_MSAA=1 turns it on)");
         else if (software) Log.Info("Window: software renderer; BRANDELWICK_MSAA=0 turns multisampling off for speed");
         else if (!multisample && msaa == null) Log.Info("Window: no GPU device found, multisampling off (BRANDELWICK_MSAA=1 turns it on)");
@@ -109,10 +93,8 @@ public static class GameWindow
         var clock = Stopwatch.StartNew();
         var frameTimer = new Stopwatch();
         double last = clock.Elapsed.TotalSeconds;
-        long frames = 0;
-        long limit = options.Frames ?? (pilot != null ? HeadlessRunner.AutoplayFrameLimit : long.MaxValue);
         Button? pressed = null;
-        while (!Raylib.WindowShouldClose() && !App.QuitRequested && frames < limit)
+        while (started && session.Running && !Raylib.WindowShouldClose())
         {
             frameTimer.Restart();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -135,7 +117,8 @@ public static class GameWindow
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Clamp(now - last, 0.0, MaxStep);
             last = now;
-            Runtime.Step(dt);
+            bool lastFrame = session.LastFrame;
+            session.Step(dt);
             sound.Update();
 
             Raylib.BeginDrawing();
@@ -154,19 +137,18 @@ public static class GameWindow
             ui.Pressed = pressed;
             ui.Default = main;
             ui.Draw(w, h);
-            shots?.AfterDraw(ScreenStates.Detect(), clock.Elapsed.TotalSeconds, App.QuitRequested || frames + 1 >= limit);
+            shots?.AfterDraw(ScreenStates.Detect(), clock.Elapsed.TotalSeconds, App.QuitRequested || lastFrame);
             Raylib.EndDrawing();
-            frames++;
             double frameMs = frameTimer.Elapsed.TotalMilliseconds;
             scale.Frame(frameMs);
-            perf?.Frame(frameMs, renderer.DrawCalls + ui.Batches, scale.Scale);
+            session.Perf?.Frame(frameMs, renderer.DrawCalls + ui.Batches, scale.Scale);
         }
 
         int fw = Raylib.GetScreenWidth(), fh = Raylib.GetScreenHeight();
-        perf?.Write(fw, fh);
-        if (remember && GameSettings.Current.CanSave && GameSettings.SaveWindow(host.DataDir, memory.Windowed))
+        session.Perf?.Write(fw, fh);
+        if (remember && GameSettings.Current.CanSave && GameSettings.SaveWindow(session.Host.DataDir, memory.Windowed))
             Log.Info($"Window size and place kept: {memory.Windowed.Width}x{memory.Windowed.Height}{(memory.Windowed.Fullscreen ? ", full screen" : "")}");
-        Log.Info($"Window closed after {frames} frames, {GameTime.UnscaledTime:0.0} s of game time");
+        Log.Info($"Window closed after {session.Frames} frames, {GameTime.UnscaledTime:0.0} s of game time");
         sound.Dispose();
         minimap.Dispose();
         scale.Dispose();
@@ -174,8 +156,7 @@ public static class GameWindow
         renderer.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
-        if (pilot == null) return 0;
-        return pilot.Finished && pilot.Results.All(r => r.Outcome != MissionOutcome.Unfinished) ? 0 : 1;
+        return session.Finish();
     }
 
     /// <summary>

@@ -56,7 +56,7 @@ internal static class Lifecycle
             if (!c.Created && !c.DestroyedFlag && c.ObjectOrNull!.ActiveInHierarchy)
             {
                 c.Created = true;
-                Invoke(c, static x => x.CallCreated());
+                Invoke(c, "OnCreated", static x => x.CallCreated());
             }
         }
         for (int i = start; i < list.Count; i++)
@@ -89,7 +89,7 @@ internal static class Lifecycle
         if (!c.Created)
         {
             c.Created = true;
-            Invoke(c, static x => x.CallCreated());
+            Invoke(c, "OnCreated", static x => x.CallCreated());
         }
         if (c.Enabled && !c.Active && c.ObjectOrNull!.ActiveInHierarchy) Enable(c);
     }
@@ -106,7 +106,7 @@ internal static class Lifecycle
             StartQueue.Add(c);
         }
         if (c is TriggerVolume tv) TriggerSystem.Register(tv);
-        Invoke(c, static x => x.CallActivated());
+        Invoke(c, "OnActivated", static x => x.CallActivated());
     }
 
     internal static void DeactivateComponent(Component c, bool stopSequences)
@@ -117,7 +117,7 @@ internal static class Lifecycle
         RemoveFrom(LateList, c);
         if (c is TriggerVolume tv) TriggerSystem.Unregister(tv);
         if (stopSequences) c.StopAllSequences();
-        Invoke(c, static x => x.CallDeactivated());
+        Invoke(c, "OnDeactivated", static x => x.CallDeactivated());
     }
 
     internal static void DestroyComponent(Component c)
@@ -128,7 +128,7 @@ internal static class Lifecycle
         Scheduler.CancelAll(c);
         bool created = c.Created;
         c.DestroyedFlag = true;
-        if (created) Invoke(c, static x => x.CallDestroyed());
+        if (created) Invoke(c, "OnDestroyed", static x => x.CallDestroyed());
     }
 
     private static void RemoveFrom(List<Component?> list, Component c)
@@ -145,7 +145,7 @@ internal static class Lifecycle
             c.Enqueued = false;
             if (c.Started || !c.Active || c.DestroyedFlag) continue;
             c.Started = true;
-            Invoke(c, static x => x.CallFirstFrame());
+            Invoke(c, "OnFirstFrame", static x => x.CallFirstFrame());
         }
         StartQueue.Clear();
     }
@@ -158,7 +158,7 @@ internal static class Lifecycle
             var c = FrameList[i];
             if (c == null || !c.Started || !c.Active) continue;
             try { c.CallFrame(); }
-            catch (Exception e) { Report(c, e); }
+            catch (Exception e) { ComponentErrors.Report(c, "OnFrame", e); }
         }
     }
 
@@ -170,7 +170,7 @@ internal static class Lifecycle
             var c = LateList[i];
             if (c == null || !c.Started || !c.Active) continue;
             try { c.CallLateFrame(); }
-            catch (Exception e) { Report(c, e); }
+            catch (Exception e) { ComponentErrors.Report(c, "OnLateFrame", e); }
         }
     }
 
@@ -180,14 +180,11 @@ internal static class Lifecycle
         LateList.RemoveAll(static c => c == null);
     }
 
-    internal static void Invoke(Component c, Action<Component> call)
+    internal static void Invoke(Component c, string method, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { Report(c, e); }
+        catch (Exception e) { ComponentErrors.Report(c, method, e); }
     }
-
-    internal static void Report(Component c, Exception e) =>
-        Log.Info($"Error in {c.GetType().Name} on {c.ObjectOrNull?.Name}: {e.GetType().Name}: {e.Message}");
 
     private static void Collect(SceneObject obj, List<Component> into)
     {

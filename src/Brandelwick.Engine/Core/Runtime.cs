@@ -55,6 +55,7 @@ public static class Runtime
         Audio.Reset();
         Android.AndroidDevice.Reset();
         AdServer.Reset();
+        ComponentErrors.Reset();
         foreach (var hook in s_resetHooks.ToArray()) hook();
     }
 
@@ -73,6 +74,7 @@ public static class Runtime
                 for (int i = 0; i < s_frameHooks.Count; i++) s_frameHooks[i]();
                 AdServer.Poll();
                 AdOverlay.Step(unscaledDelta);
+                ComponentErrors.Check();
                 return;
             }
             GameTime.Advance(unscaledDelta);
@@ -91,6 +93,8 @@ public static class Runtime
             FlushDestroyed();
             Lifecycle.Compact();
             SceneManager.EndOfFrame();
+            // A strict run fails here, once the frame is whole, with the first component error of the frame.
+            ComponentErrors.Check();
         }
         finally
         {

@@ -165,7 +165,7 @@ public static class SceneManager
             }
             catch (Exception e)
             {
-                Log.Info($"Building scene {load.Name} failed: {e.GetType().Name}: {e.Message}");
+                ComponentErrors.Report("scene " + load.Name, "SceneBuilder", "Build", e);
                 s_loads.RemoveAt(0);
             }
         }

@@ -109,6 +109,7 @@ internal static class Scheduler
             if (c.Dead || c.Due > now + epsilon) continue;
             var target = c.Target;
             var action = c.Action;
+            var method = c.Method;
             if (target.DestroyedFlag)
             {
                 Kill(ref c);
@@ -117,7 +118,7 @@ internal static class Scheduler
             if (c.Period > 0) c.Due += c.Period;
             else Kill(ref c);
             try { action(target); }
-            catch (Exception e) { Lifecycle.Report(target, e); }
+            catch (Exception e) { ComponentErrors.Report(target, method, e); }
         }
         if (s_dead > 64 && s_dead > s_count / 2) Compact();
     }

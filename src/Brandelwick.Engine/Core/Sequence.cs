@@ -64,6 +64,17 @@ public sealed class Sequence
 
     public bool IsRunning { get; private set; }
 
+    /// <summary>The iterator method the sequence runs ("Go_btn_on" for the compiler's "&lt;Go_btn_on&gt;d__12").</summary>
+    private string MethodName
+    {
+        get
+        {
+            var name = _routine.GetType().Name;
+            int open = name.IndexOf('<'), close = name.IndexOf('>');
+            return open >= 0 && close > open + 1 ? name[(open + 1)..close] : name;
+        }
+    }
+
     internal static void Reset()
     {
         s_running.Clear();
@@ -92,7 +103,7 @@ public sealed class Sequence
         try { more = _routine.MoveNext(); }
         catch (Exception e)
         {
-            Lifecycle.Report(_owner, e);
+            ComponentErrors.Report(_owner, MethodName, e);
             more = false;
         }
         if (!IsRunning) return; // stopped from inside
@@ -118,7 +129,7 @@ public sealed class Sequence
                 try { return _wait.Condition!(); }
                 catch (Exception e)
                 {
-                    Lifecycle.Report(_owner, e);
+                    ComponentErrors.Report(_owner, MethodName + " (its wait)", e);
                     Stop();
                     return false;
                 }

@@ -202,7 +202,7 @@ internal static class TriggerSystem
             var c = s_receivers[i];
             if (!c.IsActiveAndEnabled) continue;
             try { c.CallTriggerEntered(other); }
-            catch (Exception e) { Lifecycle.Report(c, e); }
+            catch (Exception e) { ComponentErrors.Report(c, "OnTriggerEntered", e); }
         }
     }
 

@@ -7,7 +7,12 @@ public sealed class HostOptions
 {
     /// <summary>The run's data folder; a fresh temporary one when null.</summary>
     public string? DataDir { get; set; }
-    public bool LogToStandardOutput { get; set; }
+    /// <summary>Errors, warnings and result lines on the terminal too (the command line's runs).</summary>
+    public bool LogToTerminal { get; set; }
+    /// <summary>The game's trace lines on the terminal as well.</summary>
+    public bool Verbose { get; set; }
+    /// <summary>A component error fails the run at the end of its frame; tests run strict, window play does not.</summary>
+    public bool Strict { get; set; } = true;
     public int Seed { get; set; } = 1234;
     public bool Offline { get; set; }
     /// <summary>Window size the interface is laid out for (clicks by position use it).</summary>
@@ -46,7 +51,9 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(dataDir);
         App.DataPath = dataDir;
         Directory.CreateDirectory(App.PersistentDataPath);
-        Log.ToStandardOutput = options.LogToStandardOutput;
+        Log.ToTerminal = options.LogToTerminal;
+        Log.Verbose = options.Verbose;
+        ComponentErrors.Strict = options.Strict;
         Log.OpenFile(Path.Combine(dataDir, LogFileName));
         Prefs.Store.Flush();
         Prefs.Store = new PreferenceStore(Path.Combine(dataDir, DataFolder.PreferencesFileName));
@@ -61,7 +68,12 @@ public sealed class HeadlessHost : IDisposable
     public float Time => GameTime.Time;
     public int Frame => GameTime.FrameCount;
 
-    public void LoadScene(string name) => SceneManager.LoadNow(name);
+    /// <summary>Loads a scene now; in a strict run a component that failed while it came to life fails the call.</summary>
+    public void LoadScene(string name)
+    {
+        SceneManager.LoadNow(name);
+        ComponentErrors.Check();
+    }
 
     /// <summary>Runs frames of 1/60 s.</summary>
     public void Step(int frames = 1)
@@ -127,6 +139,7 @@ public sealed class HeadlessHost : IDisposable
                 : $"{path} cannot be clicked now (shown: {obj.ActiveInHierarchy}, button: {obj.GetComponent<Button>() != null})");
         }
         button.Click();
+        ComponentErrors.Check();
     }
 
     /// <summary>Taps a window point, as the mouse does: the topmost button there is clicked.</summary>
@@ -134,6 +147,7 @@ public sealed class HeadlessHost : IDisposable
     {
         var b = UiLayout.HitTest(point, Options.ScreenSize.X, Options.ScreenSize.Y);
         b?.Click();
+        ComponentErrors.Check();
         return b != null;
     }
 

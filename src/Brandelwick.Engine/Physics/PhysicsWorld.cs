@@ -114,27 +114,31 @@ public sealed class PhysicsWorld : ISceneSystem
     {
         // Nothing moves in a world of statics alone.
         if (_vehicles.Count == 0) { StepCount++; return; }
-        // A fault in one step is logged and the game keeps running; the frame loop must never see it.
-        try
+        // A fault in one step is counted and logged like any component's; the frame loop must never see it.
+        for (int i = _vehicles.Count - 1; i >= 0; i--)
         {
-            for (int i = _vehicles.Count - 1; i >= 0; i--)
+            var v = _vehicles[i];
+            try
             {
-                var v = _vehicles[i];
-                if (!v.SyncBody(this)) continue;
-                v.FixedStep(this, h);
+                if (v.SyncBody(this)) v.FixedStep(this, h);
             }
-            _world.Step(h, false);
-            for (int i = 0; i < _vehicles.Count; i++) _vehicles[i].AfterStep(h);
+            catch (Exception e) { Report(v, "FixedStep", e); }
         }
-        catch (Exception e)
+        try { _world.Step(h, false); }
+        catch (Exception e) { ComponentErrors.Report("physics world", nameof(PhysicsWorld), "Step", e); }
+        for (int i = 0; i < _vehicles.Count; i++)
         {
-            if (!_faultLogged) Log.Info($"Physics step failed: {e.GetType().Name}: {e.Message}");
-            _faultLogged = true;
+            try { _vehicles[i].AfterStep(h); }
+            catch (Exception e) { Report(_vehicles[i], "AfterStep", e); }
         }
         StepCount++;
     }
 
-    private bool _faultLogged;
+    private static void Report(IFixedStepVehicle vehicle, string method, Exception e)
+    {
+        if (vehicle is Component c) ComponentErrors.Report(c, method, e);
+        else ComponentErrors.Report("physics world", vehicle.GetType().Name, method, e);
+    }
 
     internal void QueueStatic(StaticCollider c) => _pendingStatics.Add(c);
 

@@ -2,11 +2,15 @@ namespace Brandelwick.Engine;
 
 public enum LogLevel
 {
+    /// <summary>The game's own trace: the log file, and the terminal only when verbose.</summary>
     Info,
     Warning,
+    Error,
+    /// <summary>A line the person running the game asked for (autoplay's mission lines): always on the terminal.</summary>
+    Result,
 }
 
-/// <summary>Single-line diagnostics: a log file in the data folder, and standard output when headless.</summary>
+/// <summary>Single-line diagnostics: a log file in the data folder, and the terminal for what a person needs.</summary>
 public static class Log
 {
     private static readonly object s_lock = new();
@@ -24,12 +28,20 @@ public static class Log
     /// <summary>Raised for every line (tests and tools listen here).</summary>
     public static event Action<LogLevel, string>? Written;
 
-    public static bool ToStandardOutput { get; set; }
+    /// <summary>Errors and warnings go to standard error, result lines to standard output.</summary>
+    public static bool ToTerminal { get; set; }
+
+    /// <summary>Trace lines go to standard output too.</summary>
+    public static bool Verbose { get; set; }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
-    /// <summary>The one warning kind the game writes.</summary>
+    /// <summary>Something a person running the game should see (the game itself writes one kind).</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Result(string message) => Write(LogLevel.Result, message);
 
     private static void Write(LogLevel level, string message)
     {
@@ -50,7 +62,15 @@ public static class Log
                 }
             }
             catch (IOException) { ResyncAfterFailedWrite(); }
-            if (ToStandardOutput) Console.Out.WriteLine(line);
+            if (ToTerminal)
+            {
+                switch (level)
+                {
+                    case LogLevel.Warning or LogLevel.Error: Console.Error.WriteLine(line); break;
+                    case LogLevel.Result: Console.Out.WriteLine(line); break;
+                    default: if (Verbose) Console.Out.WriteLine(line); break;
+                }
+            }
         }
         Written?.Invoke(level, message);
     }

@@ -206,7 +206,7 @@ public sealed class Button : Widget
                 continue;
             }
             try { action(target); }
-            catch (Exception e) { Lifecycle.Report(target, e); }
+            catch (Exception e) { ComponentErrors.Report(target, method, e); }
         }
     }
 }

@@ -26,8 +26,8 @@ public sealed class Autopilot
     private MissionContext? _context;
     private bool _running;
     private float _goTime;
-    private int _scoreAtGo;
     private float _panelSince = -1f;
+    private float _menuSince = -1f;
     private float _nextTap;
     private bool _controlsHeld;
     private Vector3 _lastPlayerPos;
@@ -57,6 +57,8 @@ public sealed class Autopilot
     }
 
     public IReadOnlyList<MissionResult> Results => _results;
+    /// <summary>The mission numbers asked for; null when every mission is played.</summary>
+    public IReadOnlyList<int>? Requested => _requested;
     /// <summary>Every requested mission has been played (or the run gave up).</summary>
     public bool Finished { get; private set; }
     /// <summary>Requested mission numbers the map does not have (skipped).</summary>
@@ -92,7 +94,10 @@ public sealed class Autopilot
         if (ch == null)
         {
             HoldStill();
-            Tap("OnClick_Play"); // the garage's Play, once the menu shows it
+            // The garage's Play once the menu shows it, after a moment's look, as a player would.
+            if (!_ui.IsShown("OnClick_Play")) _menuSince = -1f;
+            else if (_menuSince < 0f) _menuSince = GameTime.UnscaledTime;
+            else if (GameTime.UnscaledTime - _menuSince >= 1f) Tap("OnClick_Play");
             return;
         }
         _missions ??= Playable(ch);
@@ -143,7 +148,7 @@ public sealed class Autopilot
             else
             {
                 UnknownMissions++;
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: there is no mission {m} (missions are numbered 0 to {all.Count - 1})"));
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Autoplay: there is no mission {m} (missions are numbered 0 to {all.Count - 1})"));
             }
         }
         return list;
@@ -191,7 +196,7 @@ public sealed class Autopilot
         bool failed = !completed && ch.M_failed_Panel.Shown();
         if (completed || failed)
         {
-            if (_running) EndMission(mission, completed);
+            if (_running) EndMission(mission, completed ? ShownStars(ch.M_complete_Panel!) : -1);
             float now = GameTime.Time;
             if (_panelSince < 0) _panelSince = now;
             // Give the panel a moment, as a player reading it would.
@@ -233,7 +238,6 @@ public sealed class Autopilot
     {
         _running = true;
         _goTime = GameTime.Time;
-        _scoreAtGo = Prefs.GetInt(Keys.GameScore, Keys.GameScoreDefault);
         var group = ch.mission_environment[mission];
         _strategy = MissionStrategy.For(group);
         _context = new MissionContext(ch, group, mission, _steering, _nav);
@@ -282,16 +286,24 @@ public sealed class Autopilot
         return true;
     }
 
-    private void EndMission(int mission, bool completed)
+    /// <summary>The gold stars the completion panel shows, as the player counts them (the dim slots are not stars).</summary>
+    private static int ShownStars(SceneObject panel)
+    {
+        var images = new List<Engine.UI.Image>();
+        panel.GetComponentsInChildren(images, includeInactive: false);
+        int n = 0;
+        foreach (var image in images)
+            if (image.Icon == "star" && image.Color.A > 0.5f && image.Object.Shown()) n++;
+        return n;
+    }
+
+    /// <summary>A mission ended: stars as shown when completed, -1 when failed.</summary>
+    private void EndMission(int mission, int stars)
     {
         _nav.AvoidWater = true;
         float seconds = GameTime.Time - _goTime;
-        int stars = 0;
-        if (completed)
-        {
-            int gained = Prefs.GetInt(Keys.GameScore, Keys.GameScoreDefault) - _scoreAtGo;
-            stars = Math.Max(0, gained / 200);
-        }
+        bool completed = stars >= 0;
+        stars = Math.Max(0, stars);
         _running = false;
         _strategy = null;
         _context = null;
@@ -302,7 +314,7 @@ public sealed class Autopilot
     private void Report(MissionResult r)
     {
         _results.Add(r);
-        Log.Info(r.Line);
+        Log.Result(r.Line);
         MissionEnded?.Invoke(r);
     }
 

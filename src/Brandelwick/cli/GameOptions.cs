@@ -21,6 +21,10 @@ public sealed class GameOptions
     public string? ScreenshotsDir { get; set; }
     public string? PerfFile { get; set; }
     public bool TraceBanners { get; set; }
+    /// <summary>A component error fails the run (autoplay runs are always strict).</summary>
+    public bool Strict { get; set; }
+    /// <summary>The game's trace lines on the terminal too, not only in the log file.</summary>
+    public bool Verbose { get; set; }
     public bool Help { get; set; }
     public int Seed { get; set; } = 1234;
 
@@ -43,7 +47,16 @@ public sealed class GameOptions
           --perf FILE           write frame-time statistics as JSON at exit
           --trace-banners       write the banner service's trace to the log
           --seed N              seed of the game's random numbers (default 1234)
+          --strict              stop with exit code 3 at the first component error (autoplay always does)
+          --verbose             show the game's trace lines on the terminal too (they always go to the log file)
           --help                show this text
+
+        Exit codes:
+          0  every requested mission completed (or the frames ran out without autoplay)
+          1  a mission failed or had no outcome (the per-mission lines say which)
+          2  cannot run: an unknown option or scene, a mission number the map does not have, a data folder in use
+             or unusable, or no window could open
+          3  a component error that strict mode caught (the last line names it)
         """;
 
     /// <summary>Parses arguments; returns null and an error text for a bad command line.</summary>
@@ -64,6 +77,8 @@ public sealed class GameOptions
                 case "--headless": o.Headless = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--trace-banners": o.TraceBanners = true; break;
+                case "--strict": o.Strict = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f < 0)

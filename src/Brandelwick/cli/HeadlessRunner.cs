@@ -1,4 +1,4 @@
-using Brandelwick.Autoplay;
+using System.Diagnostics;
 using Brandelwick.Engine;
 using Brandelwick.Engine.Hosting;
 
@@ -8,42 +8,41 @@ namespace Brandelwick;
 public static class HeadlessRunner
 {
     /// <summary>The scene a run starts in: the one asked for, else the normal start-up.</summary>
-    public static string StartScene(GameOptions options) =>
-        options.Scene ?? (SceneManager.IsRegistered("Boot") ? "Boot" : "Empty");
+    public static string StartScene(GameOptions options) => GameSession.StartSceneOf(options);
 
     /// <summary>An autoplay run that has not ended after two hours of game time is stuck.</summary>
-    public const int AutoplayFrameLimit = 60 * 60 * 60 * 2;
+    public const int AutoplayFrameLimit = GameSession.AutoplayFrameLimit;
 
+    /// <summary>A whole headless run from its options: usage check, start-up, frames, exit code.</summary>
     public static int Run(GameOptions options)
     {
-        using var host = GameSetup.CreateHeadless(new HostOptions
+        var session = GameSession.Create(options, out var error);
+        if (session == null)
         {
-            DataDir = DataFolder.Resolve(options.DataDir),
-            LogToStandardOutput = true,
-            Offline = options.Offline,
-            Seed = options.Seed,
-        });
-        // After the host's start-up reset, which clears it.
-        IAS_Manager.TraceToLog = options.TraceBanners;
-        var scene = StartScene(options);
-        if (!SceneManager.IsRegistered(scene))
-        {
-            Console.Error.WriteLine($"No scene named {scene}");
-            return 2;
+            Console.Error.WriteLine(error);
+            return ExitCodes.Usage;
         }
-        var pilot = Autopilot.FromOption(options.Autoplay);
-        pilot?.Attach();
-        host.LoadScene(scene);
-        int frames = options.Frames ?? (pilot != null ? AutoplayFrameLimit : int.MaxValue);
-        for (int i = 0; i < frames && !host.QuitRequested; i++)
+        return Run(session);
+    }
+
+    /// <summary>Steps a checked session to its end.</summary>
+    public static int Run(GameSession session)
+    {
+        using var _ = session;
+        var timer = new Stopwatch();
+        if (session.Start())
         {
-            host.Step();
-            WaitForWebAnswers();
+            while (session.Running)
+            {
+                timer.Restart();
+                session.Step(HeadlessHost.FixedStep);
+                session.Perf?.Frame(timer.Elapsed.TotalMilliseconds);
+                WaitForWebAnswers();
+            }
         }
+        session.Perf?.Write();
         Log.Info($"Headless run ended after {GameTime.FrameCount} frames, {GameTime.UnscaledTime:0.0} s of game time");
-        if (pilot == null) return 0;
-        if (pilot.UnknownMissions > 0) return 2;
-        return pilot.Finished && pilot.Results.All(r => r.Outcome != MissionOutcome.Unfinished) ? 0 : 1;
+        return session.Finish();
     }
 
     /// <summary>

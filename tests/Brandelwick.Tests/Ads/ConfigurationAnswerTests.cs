@@ -11,32 +11,38 @@ public sealed class ConfigurationAnswerTests
     private static string Answer(string status, params string[] entries) => "{\"status\":" + status + ",\"data\":[" + string.Join(",", entries) + "]}";
     private static string Entry(string token, string startAd, string ids = Ids) => "{\"token_no\":" + token + "," + ids + ",\"start_ad\":" + startAd + "}";
 
-    public static TheoryData<string, int, string, int, string, string?> Answers => new()
+    private const string NotJson = "Game details answer is not JSON; adverts stay as they are";
+
+    public static TheoryData<string, int, string, int, string, string?, string?> Answers => new()
     {
-        // description, HTTP status, body, switch afterwards, interstitial id afterwards, switch log line
-        { "on", 200, Answer("200", Other, Entry("\"7341\"", "true")), 1, "int-A", "1111111111111" },
-        { "literal false", 200, Answer("200", Entry("\"7341\"", "false")), 0, "int-A", "0000000000000" },
-        { "text false", 200, Answer("200", Entry("\"7341\"", "\"false\"")), 1, "int-A", "1111111111111" },
-        { "number token", 200, Answer("200", Entry("7341", "true")), 1, "int-A", "1111111111111" },
-        { "quoted token", 200, Answer("200", Entry("\"\\\"7341\\\"\"", "true")), 1, "int-A", "1111111111111" },
-        { "status as text", 200, Answer("\"200\"", Entry("\"7341\"", "true")), 0, "scene-int", null },
-        { "empty data", 200, Answer("200"), 0, "scene-int", null },
-        { "no match", 200, Answer("200", Other, Entry("\"7342\"", "true")), 0, "scene-int", null },
-        { "error status with an answer", 500, Answer("200", Entry("\"7341\"", "true")), 1, "int-A", "1111111111111" },
-        { "error status with a message", 404, "{\"status\":404,\"message\":\"no such game\"}", 0, "scene-int", null },
-        { "not json", 200, "<html>down for maintenance</html>", 0, "scene-int", null },
-        { "no data", 200, "{\"status\":200}", 0, "scene-int", null },
-        { "repeated member", 200, Answer("200", "{\"token_no\":\"7341\",\"token_no\":\"7341\"," + Ids + ",\"start_ad\":true}"), 0, "scene-int", null },
+        // description, HTTP status, body, switch afterwards, interstitial id afterwards, switch log line, the handler's
+        // first line (null: the answer read back as JSON)
+        { "on", 200, Answer("200", Other, Entry("\"7341\"", "true")), 1, "int-A", "1111111111111", null },
+        { "literal false", 200, Answer("200", Entry("\"7341\"", "false")), 0, "int-A", "0000000000000", null },
+        { "text false", 200, Answer("200", Entry("\"7341\"", "\"false\"")), 1, "int-A", "1111111111111", null },
+        { "number token", 200, Answer("200", Entry("7341", "true")), 1, "int-A", "1111111111111", null },
+        { "quoted token", 200, Answer("200", Entry("\"\\\"7341\\\"\"", "true")), 1, "int-A", "1111111111111", null },
+        { "status as text", 200, Answer("\"200\"", Entry("\"7341\"", "true")), 0, "scene-int", null, null },
+        { "empty data", 200, Answer("200"), 0, "scene-int", null, null },
+        { "no match", 200, Answer("200", Other, Entry("\"7342\"", "true")), 0, "scene-int", null, null },
+        { "error status with an answer", 500, Answer("200", Entry("\"7341\"", "true")), 1, "int-A", "1111111111111", null },
+        { "error status with a message", 404, "{\"status\":404,\"message\":\"no such game\"}", 0, "scene-int", null, null },
+        { "not json", 200, "<html>down for maintenance</html>", 0, "scene-int", null, NotJson },
+        { "no data", 200, "{\"status\":200}", 0, "scene-int", null, null },
+        { "repeated member", 200, Answer("200", "{\"token_no\":\"7341\",\"token_no\":\"7341\"," + Ids + ",\"start_ad\":true}"), 0, "scene-int", null, NotJson },
     };
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public void Answer_sets_the_ids_and_the_switch(string description, int status, string body, int isads, string interstitialId, string? switchLine)
+    public void Answer_sets_the_ids_and_the_switch(string description, int status, string body, int isads, string interstitialId, string? switchLine, string? handled)
     {
         using var server = new FixedAnswerServer(status, body);
         using var world = StartWorld(server.BaseAddress);
 
-        RunUntilAnswered(world, server);
+        // Waits for the handler's own first line, so an answer left unhandled fails the row.
+        handled ??= System.Text.Json.Nodes.JsonNode.Parse(body)!.ToJsonString();
+        world.RunUntil(() => world.Count(handled) > 0);
+        world.Host.Step(2);
 
         Assert.True(Prefs.GetInt(Keys.isads, -1) == isads, description);
         Assert.Equal(interstitialId, ServerDataManager.Instance!.AdmobIntId);
@@ -86,11 +92,14 @@ public sealed class ConfigurationAnswerTests
         using var world = StartWorld($"http://127.0.0.1:{FixedAnswerServer.FreePort()}");
         int before = WebRequest.StartedCount;
         world.RunUntil(() => WebRequest.StartedCount > before);
-        world.RunFor(0.5);
+        // The request has failed and its sequence has had the frame in which it hands the failure on.
+        world.RunUntil(() => WebRequest.InFlight == 0);
+        world.Host.Step(2);
 
         Assert.Equal(0, Prefs.GetInt(Keys.isads, -1));
         Assert.Equal("scene-int", ServerDataManager.Instance!.AdmobIntId);
-        Assert.DoesNotContain(world.Texts, t => t.StartsWith('{'));
+        // A failure is not an answer: nothing was read as one, not even an empty one.
+        Assert.DoesNotContain(world.Texts, t => t.StartsWith('{') || t == NotJson);
     }
 
     [Fact]

@@ -89,7 +89,29 @@ public sealed class MissionPointTests : IDisposable
     }
 
     [Fact]
-    public void Each_entry_schedules_its_own_opening_and_staying_inside_does_not_reopen()
+    public void Entering_a_point_twice_within_2_s_opens_its_panel_twice()
+    {
+        _f.Load();
+        _f.EnterPoint(1);
+        _f.Host.RunSeconds(0.5f);
+        // Out of the point and straight back in.
+        _f.PutVehicle(_f.Point(1).Transform.Position + new Vector3(0, -2, -30));
+        _f.Host.Step(2);
+        _f.EnterPoint(1);
+        Assert.Equal(2, _f.Played("mission_assigned"));
+        _f.Host.RunSeconds(1.5f);
+        Assert.True(_f.C.mission_Assign_panel.Shown());
+        _f.Host.Click("Canvas/MissionPanel/Card/Abort");
+        Assert.False(_f.C.mission_Assign_panel.Shown());
+        // The second entry's own opening, 2 s after it.
+        _f.Host.RunSeconds(0.6f);
+        Assert.True(_f.C.mission_Assign_panel.Shown());
+        Assert.Equal(1, _f.C.mission_no);
+        Assert.False(_f.Host.CanClick(GoPath));
+    }
+
+    [Fact]
+    public void Staying_inside_a_point_after_Abort_does_not_reopen_it()
     {
         _f.Load();
         _f.EnterPoint(1);

@@ -52,8 +52,16 @@ public sealed class SceneryComponentTests : IDisposable
     }
 
     [Fact]
-    public void At_time_0_the_roll_is_three_times_sin_of_one_and_a_half() =>
-        Assert.Equal(2.99f, 3f * MathF.Sin(1.5f), 2);
+    public void With_the_waves_stood_still_the_boat_rests_at_the_roll_of_time_0_three_times_sin_of_one_and_a_half()
+    {
+        var boat = SceneObject.Create("Boat");
+        boat.Transform.Position = new Vector3(0, 2f, 0);
+        var b = boat.AddComponent<Boat>();
+        b.waveSpeed = 0f;
+        _host.Step(30);
+        Assert.Equal(2.99f, MathUtil.WrapSigned(boat.Transform.LocalEulerAngles.Z), 2);
+        Assert.Equal(2f, boat.Transform.Position.Y, 4);
+    }
 
     [Fact]
     public void The_free_camera_pitch_stops_at_90_degrees_and_yaw_keeps_going()

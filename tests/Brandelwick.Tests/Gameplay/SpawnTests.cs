@@ -70,13 +70,25 @@ public sealed class SpawnTests : IDisposable
         Assert.Equal("00", c.speed_text!.Value);
     }
 
-    [Theory]
-    [InlineData(0f, "00")]
-    [InlineData(4.6f, "05")]
-    [InlineData(123.4f, "123")]
-    [InlineData(99.5f, "100")]
-    public void Speed_readout_is_whole_kmh_with_at_least_two_digits(float kmh, string shown) =>
-        Assert.Equal(shown, canvas_handler.SpeedText((int)MathF.Round(kmh, MidpointRounding.AwayFromZero)));
+    [Fact]
+    public void Speed_readout_follows_the_driven_car_in_whole_kmh_rounded_with_at_least_two_digits()
+    {
+        _f.Load();
+        var shown = new HashSet<string>();
+        _f.Host.SetAxis("Vertical", 1f);
+        for (int i = 0; i < 240; i++)
+        {
+            _f.Host.Step();
+            // Rounded half away from zero, as the gauge of a car reads.
+            int kmh = (int)Math.Round((double)_f.Vehicle.SpeedKmh, MidpointRounding.AwayFromZero);
+            string expected = kmh < 10 ? "0" + kmh : kmh.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(expected, _f.C.speed_text!.Value);
+            shown.Add(expected);
+        }
+        // The run went through the one-digit speeds into the tens.
+        Assert.Contains("05", shown);
+        Assert.Contains(shown, s => s.Length == 2 && s[0] >= '2');
+    }
 
     [Fact]
     public void The_scene_sets_the_advert_roots_volume_to_a_quarter()

@@ -63,17 +63,18 @@ public sealed class GamePlayMissionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    [InlineData(9)]
-    public void The_arrow_points_at_the_first_target_once_the_mission_runs(int mission)
+    [InlineData(1, "Goal")]
+    [InlineData(7, "Course/CheckPoint_0")]
+    [InlineData(9, "Course/CheckPoint_0")]
+    public void The_arrow_points_at_the_first_target_once_the_mission_runs(int mission, string target)
     {
         Start(mission);
         _host.RunSeconds(0.5f);
-        var target = _c.Arrow!.GetComponent<Brandelwick.Engine.Vehicles.LookAtFollower>()!.LookTarget;
-        Assert.NotNull(target);
-        Assert.True(target!.Parent == _c.mission_environment[mission] || target.Parent!.Parent == _c.mission_environment[mission]);
-        Assert.Equal("LookAtTarget", target.Tag);
+        var looked = _c.Arrow!.GetComponent<Brandelwick.Engine.Vehicles.LookAtFollower>()!.LookTarget;
+        Assert.NotNull(looked);
+        // The course's missions have a goal too; their arrow must lead to the first checkpoint, not to it.
+        Assert.Same(_c.mission_environment[mission].Find(target), looked);
+        Assert.Equal("LookAtTarget", looked!.Tag);
     }
 
     [Fact]

@@ -181,4 +181,26 @@ public sealed class BannerCacheTests : IAsyncLifetime
         // Files this run wrote moments ago are kept.
         Assert.All(UsedImages(run.Manager), u => Assert.True(File.Exists(Path.Combine(cacheDir, CacheName(u)))));
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Cleaning_waits_for_both_banner_sets(bool mainServed, bool backscreenServed)
+    {
+        var cacheDir = Path.Combine(_dataDir, "persistent");
+        Directory.CreateDirectory(cacheDir);
+        string old = Path.Combine(cacheDir, "old_1.png");
+        File.WriteAllBytes(old, [1]);
+        File.SetLastWriteTime(old, DateTime.Now - TimeSpan.FromDays(31));
+        // A set whose manifest address is refused never becomes ready.
+        const string Refused = "ftp://127.0.0.1/never.json";
+        using var run = new BannerRun(_dataDir, mainServed ? Manifest : Refused,
+            m => m.IAS_AdURL_Backscreen = backscreenServed ? Manifest : Refused);
+        Assert.True(run.RunUntil(() => mainServed ? run.Manager.Main_IASReady : run.Manager.Backscreen_IASReady));
+        run.RunUntil(() => false, 0.5);
+
+        Assert.False(run.Manager.Main_IASReady && run.Manager.Backscreen_IASReady);
+        Assert.False(run.Manager.CacheCleanedThisSession);
+        Assert.True(File.Exists(old));
+    }
 }

@@ -47,7 +47,7 @@ public sealed class BannerSelectionTests : IDisposable
     private byte RedOf(string name) => _imageRed[name];
 
     private BannerRun Start(string manifest, Action<IAS_Manager>? configure = null, IEnumerable<string>? installed = null,
-        string? backscreenManifest = null, bool trace = false)
+        string? backscreenManifest = null, bool trace = false, int seed = 1234)
     {
         _server.Set("/main.json", manifest);
         _server.Set("/back.json", backscreenManifest ?? manifest);
@@ -55,7 +55,7 @@ public sealed class BannerSelectionTests : IDisposable
         {
             m.IAS_AdURL_Backscreen = _server.Url("/back.json");
             configure?.Invoke(m);
-        }, installed, trace);
+        }, installed, trace, seed);
         _runs.Add(run);
         return run;
     }
@@ -189,6 +189,24 @@ public sealed class BannerSelectionTests : IDisposable
             Assert.EndsWith("/img/" + id + ".png?1", m.Backscreen_BannerImageURLs[i]);
             Assert.Equal(RedOf(id), BannerRun.FirstRed(m.Backscreen_BannerTextures[i]));
         }
+    }
+
+    [Fact]
+    public void The_backscreen_list_is_shuffled_differently_from_run_to_run()
+    {
+        string[] listed = ["1a", "1b", "1c", "2a", "2b"];
+        var orders = new HashSet<string>();
+        for (int seed = 1; seed <= 6; seed++)
+        {
+            var run = Start(Manifest("1a"), backscreenManifest: Manifest(listed), seed: seed);
+            AssertReady(run, main: false, backscreen: true);
+            var ids = run.Manager.Backscreen_BannerURLs.Select(u => u[^2..]).ToList();
+            Assert.Equal(listed, ids.Order());
+            orders.Add(string.Join(",", ids));
+        }
+        // Six runs of five banners: a list left in the manifest's order, or shuffled alike every time, fails.
+        Assert.True(orders.Count >= 3, string.Join(" | ", orders));
+        Assert.DoesNotContain(string.Join(",", listed), orders);
     }
 
     public static TheoryData<string, string, string, bool, bool> BrokenManifests => new()
