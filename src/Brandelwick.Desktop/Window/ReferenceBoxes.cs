@@ -14,6 +14,12 @@ public static class ReferenceBoxes
     public const string SceneName = "ReferenceBoxes";
     public const int Count = 2000;
 
+    /// <summary>Known to the command line as a scene; the window draws it itself, with no game running.</summary>
+    public static void Register()
+    {
+        if (!Engine.SceneManager.IsRegistered(SceneName)) Engine.SceneManager.Register(SceneName, static _ => { });
+    }
+
     public static int Run(long frames, string? perfFile)
     {
         var boxes = new (Vector3 Position, Vector3 Size, Color Color)[Count];
