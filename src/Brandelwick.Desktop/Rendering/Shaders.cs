@@ -54,7 +54,8 @@ public static class Shaders
             float lit = step(z, texture(texture2, q.xy - vec2(0.5 / 1024.0) * taps).r);
             // A second tap across the texel softens the edge where it shows most (the vehicles).
             if (taps > 0.5) lit = 0.5 * (lit + step(z, texture(texture2, q.xy + vec2(0.5 / 1024.0)).r));
-            return mix(lit, 1.0, smoothstep(0.8, 1.0, edge));
+            // Shade keeps a little of the sun (light bounced off the bright ground), so it reads soft, not as a hole.
+            return mix(0.42 + 0.58 * lit, 1.0, smoothstep(0.8, 1.0, edge));
         }
         #else
         float sunLight(float ndl, float taps) { return 1.0; }
@@ -141,6 +142,11 @@ public static class Shaders
                 vec2 p = fragPos.xz;
                 float wx = 0.05 * sin(p.x * 0.32 + time * 1.3) + 0.035 * sin(p.y * 0.55 + p.x * 0.21 - time * 1.9);
                 float wz = 0.05 * cos(p.y * 0.29 + time * 1.1) + 0.035 * cos(p.x * 0.47 - p.y * 0.18 + time * 1.6);
+                #ifdef HIGH_QUALITY
+                // Small ripples drifting over the long swell, from two layers of noise moving apart.
+                wx += (noise(p * 0.9 + vec2(time * 0.6, time * 0.2)) - 0.5) * 0.16;
+                wz += (noise(p.yx * 0.8 - vec2(time * 0.35, time * 0.5) + 19.0) - 0.5) * 0.16;
+                #endif
                 n = normalize(vec3(wx, 1.0, wz));
                 shine = 1.6;
             }
@@ -267,11 +273,11 @@ public static class Shaders
             // reads whatever the surface: the channel is picked by arithmetic, since every branch would run anyway.
             vec4 kind = vec4(equal(vec4(fragSurface), vec4(1.0, 2.0, 3.0, 4.0)));
             float wall = kind.w * step(abs(n.y), 0.5);
-            vec2 fineAt = mix(fragPos.xz * vec2(0.4, 0.4), vec2((fragPos.x + fragPos.z) * 0.09, fragPos.y * 0.012), wall);
+            vec2 fineAt = mix(fragPos.xz * vec2(0.3, 0.3), vec2((fragPos.x + fragPos.z) * 0.09, fragPos.y * 0.012), wall);
             vec4 fine = texture(texture1, fineAt);
             // The broad patches follow the ground's own light and dark grain, read once above.
             float broad = ground;
-            float asphalt = (0.86 + 0.28 * fine.r) * (1.0 + 0.16 * smoothstep(0.55, 0.85, broad) - 0.1 * smoothstep(0.4, 0.15, broad));
+            float asphalt = (0.92 + 0.14 * fine.r) * (1.0 + 0.16 * smoothstep(0.55, 0.85, broad) - 0.1 * smoothstep(0.4, 0.15, broad));
             vec3 grass = (0.84 + 0.3 * fine.g) * mix(vec3(1.0), vec3(1.16, 1.08, 0.74), smoothstep(0.45, 0.85, broad) * 0.75);
             float sand = 0.9 + 0.2 * fine.b;
             float facade = (0.9 + 0.16 * fine.a) * (0.9 + 0.1 * smoothstep(0.0, 4.0, fragPos.y));
