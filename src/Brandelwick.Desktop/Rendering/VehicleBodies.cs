@@ -108,9 +108,9 @@ public static class VehicleBodies
         float ly = Y(MathF.Max(0.1f, noseTop - 0.08f));
         float lampW = s.X * 0.18f, lampH = MathF.Min(0.12f, s.Y * 0.08f);
         for (int side = -1; side <= 1; side += 2)
-            b.Box(new Vector3(side * hw * 0.66f, ly, s.Z / 2 * 0.94f + 0.02f), new Vector3(lampW, lampH, 0.04f), lamp);
+            b.Box(new Vector3(side * hw * 0.66f, ly, s.Z / 2 + 0.02f), new Vector3(lampW, lampH, 0.04f), lamp);
         // A dark grille between the lamps.
-        b.Box(new Vector3(0, ly - lampH * 0.2f, s.Z / 2 * 0.94f + 0.015f), new Vector3(s.X * 0.34f, lampH * 0.9f, 0.03f), trim);
+        b.Box(new Vector3(0, ly - lampH * 0.2f, s.Z / 2 + 0.015f), new Vector3(s.X * 0.34f, lampH * 0.9f, 0.03f), trim);
     }
 
     /// <summary>

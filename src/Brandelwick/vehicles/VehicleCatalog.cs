@@ -156,8 +156,8 @@ public static class VehicleCatalog
         float lightX = k.Width * 0.5f - 0.25f;
         float headY = k.Clearance + height * MathF.Max(0.1f, k.NoseTop - 0.08f);
         float tailY = k.Clearance + height * (k.TailTop - 0.07f);
-        Part(scene, root, "Light_FL", new Vector3(0.3f, 0.1f, 0.04f), new Vector3(-k.Width * 0.33f, headY, halfL * 0.94f + 0.05f), s_headlight, emissive: true);
-        Part(scene, root, "Light_FR", new Vector3(0.3f, 0.1f, 0.04f), new Vector3(k.Width * 0.33f, headY, halfL * 0.94f + 0.05f), s_headlight, emissive: true);
+        Part(scene, root, "Light_FL", new Vector3(0.3f, 0.1f, 0.04f), new Vector3(-k.Width * 0.33f, headY, halfL + 0.03f), s_headlight, emissive: true);
+        Part(scene, root, "Light_FR", new Vector3(0.3f, 0.1f, 0.04f), new Vector3(k.Width * 0.33f, headY, halfL + 0.03f), s_headlight, emissive: true);
         Part(scene, root, "Tail_L", new Vector3(0.34f, 0.12f, 0.05f), new Vector3(-lightX, tailY, -halfL - 0.01f), s_taillight, emissive: true);
         Part(scene, root, "Tail_R", new Vector3(0.34f, 0.12f, 0.05f), new Vector3(lightX, tailY, -halfL - 0.01f), s_taillight, emissive: true);
         // Reversing lamps beside the tail lights; the window lights them while the car backs.
