@@ -26,7 +26,11 @@ for quality in High Low; do
   BRANDELWICK_CAMERA_PATH=orbit window --scene GamePlay --frames "$frames" --perf "$out-${quality,,}.json" \
     --services off --data-dir "$dir" >"$data/${quality,,}.txt" 2>&1
 done
-grep -h 'Window:' "$data/high.txt" | sort -u || true
+# The game's log lives in its data folder.
+grep -h 'Window: merged' "$data/high/brandelwick.log" "$data/high.txt" 2>/dev/null | sort -u || true
+for quality in high low; do
+  echo "window bench: $quality: $(grep -ho 'drawing the world allocated.*' "$data/$quality/brandelwick.log" "$data/$quality.txt" 2>/dev/null || echo 'no drawing allocation figure')"
+done
 python3 - "$out" <<'PY'
 import json, sys
 base = sys.argv[1]

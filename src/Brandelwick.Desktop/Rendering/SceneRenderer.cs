@@ -123,6 +123,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_drawnFrames > WarmupDraws)
+        {
+            long frames = _drawnFrames - WarmupDraws;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Window: drawing the world allocated {_drawAllocated / (double)frames:0.0} B a frame over {frames} frames"));
+        }
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         ClearChunks();
@@ -174,6 +180,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>One frame of the world: each pass in the order it is drawn.</summary>
     public void Draw(int width, int height)
     {
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         DrawCalls = 0;
         Gather();
         float time = (float)Raylib.GetTime();
@@ -194,7 +201,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         DrawThroughFoliage();
         DrawLabels(view.Eye, view.Right, view.Up);
         Raylib.EndMode3D();
+        // What drawing the world allocates, past the first frames (which build meshes and caches), for the bench.
+        if (++_drawnFrames > WarmupDraws) _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
     }
+
+    private const int WarmupDraws = 120;
+    private long _drawnFrames, _drawAllocated;
 
     /// <summary>Where the eye is this frame and the colours of its sky, worked out once for every pass.</summary>
     private readonly record struct FrameView(
