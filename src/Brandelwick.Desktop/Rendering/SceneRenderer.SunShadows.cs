@@ -105,8 +105,9 @@ public sealed unsafe partial class SceneRenderer
         for (int i = 0; i < _chunks.Count; i++)
         {
             var c = _chunks[i];
-            // The ground only receives; the far copies are never this close; the showroom's room only receives.
-            if (c.Detail != ChunkDetail.Near || _showroom) continue;
+            // Cells cast from their lighter copy (the same outlines in fewer facets); the ground and the showroom's
+            // room only receive.
+            if (c.Detail != ChunkDetail.Far || _showroom) continue;
             if (c.Max.X < lo.X || c.Min.X > hi.X || c.Max.Z < lo.Z || c.Min.Z > hi.Z) continue;
             Raylib.DrawMesh(c.Mesh, _depthMaterial, Matrix4x4.Identity);
             DrawCalls++;
