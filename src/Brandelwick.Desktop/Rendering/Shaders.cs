@@ -52,7 +52,7 @@ public static class Shaders
             if (shadowOn < 0.5 || ndl <= 0.0 || edge >= 1.0 || q.z >= 1.0) return 1.0;
             float z = q.z - (0.0009 + 0.003 * (1.0 - ndl));
             float lit = step(z, texture(texture2, q.xy - vec2(0.5 / 1024.0) * taps).r);
-            // A second tap across the texel softens the edge where it shows most (the vehicles).
+            // A second tap across the texel softens the staircase of the map's texels.
             if (taps > 0.5) lit = 0.5 * (lit + step(z, texture(texture2, q.xy + vec2(0.5 / 1024.0)).r));
             // Shade keeps a little of the sun (light bounced off the bright ground), so it reads soft, not as a hole.
             return mix(0.42 + 0.58 * lit, 1.0, smoothstep(0.8, 1.0, edge));
@@ -251,7 +251,7 @@ public static class Shaders
         void main()
         {
             vec3 n = normalize(fragNormal);
-            float shade = sunLight(max(dot(n, sunDir), 0.0), 0.0);
+            float shade = sunLight(max(dot(n, sunDir), 0.0), 1.0);
             vec3 lit = fragLit.rgb + fragSun * shade;
             vec3 toEye = viewPos - fragPos;
             float d2 = dot(toEye, toEye);
