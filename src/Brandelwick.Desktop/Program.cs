@@ -1,4 +1,5 @@
 using Brandelwick;
+using Brandelwick.Autoplay;
 using Brandelwick.Desktop.Window;
 
 namespace Brandelwick.Desktop;
@@ -7,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        MissionPlayers.FromOption = Autopilot.FromOption;
         // 1. The command line.
         var options = GameOptions.Parse(args, out var error);
         if (options == null)

@@ -23,7 +23,7 @@ public sealed unsafe partial class SceneRenderer
         _splashes.Clear();
         _camera = null;
         _cameraRank = int.MinValue;
-        _controller = null;
+        _gameplay = null;
         _chase = null;
         long sig = 17;
         Walk(Runtime.ActiveScene.Roots, ref sig);
@@ -72,7 +72,7 @@ public sealed unsafe partial class SceneRenderer
                     _vehicles.Add(v);
                     break;
                 case canvas_handler h when h.Enabled:
-                    _controller ??= h;
+                    _gameplay ??= h.View;
                     break;
                 case ChaseCamera chase when chase.Enabled:
                     _chase ??= chase;

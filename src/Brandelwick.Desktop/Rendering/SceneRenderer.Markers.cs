@@ -16,14 +16,15 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>Light pillars over the open mission points, visible from across the map.</summary>
     private void DrawBeacons(float time)
     {
-        var h = _controller;
-        if (h == null || !h.M_AssignObj_Parent.Shown()) return;
+        var h = _gameplay;
+        if (h == null || !h.MissionPointsShown) return;
         Raylib.BeginBlendMode(BlendMode.Additive);
         Rlgl.DisableDepthMask();
         SetFlags(1f, 0f);
-        for (int i = 0; i < h.M_Assign_obj.Length; i++)
+        var points = h.MissionPoints;
+        for (int i = 0; i < points.Count; i++)
         {
-            var p = h.M_Assign_obj[i];
+            var p = points[i];
             if (!p.Shown()) continue;
             // Fades out close by, where it would only stand in the way.
             float near = Math.Clamp((Vector3.Distance(p.Transform.Position, ViewPosition) - 25f) / 50f, 0f, 1f);
@@ -61,14 +62,15 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>Mission numbers floating above the open mission points, hidden behind what stands in front.</summary>
     private void DrawLabels(Vector3 eye, Vector3 right, Vector3 up)
     {
-        var h = _controller;
-        if (h == null || !h.M_AssignObj_Parent.Shown() || _labels[0].Id == 0) return;
+        var h = _gameplay;
+        if (h == null || !h.MissionPointsShown || _labels[0].Id == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < h.M_Assign_obj.Length && i < _labels.Length; i++)
+        var points = h.MissionPoints;
+        for (int i = 0; i < points.Count && i < _labels.Length; i++)
         {
-            var p = h.M_Assign_obj[i];
+            var p = points[i];
             if (!p.Shown()) continue;
             float dist = Vector3.Distance(p.Transform.Position, eye);
             // Grows with distance so the number stays readable from across the map, and floats over the trees.

@@ -35,7 +35,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<SceneObject> _splashes = new();
     private long _staticSignature = -1;
     private Scene? _scene;
-    private canvas_handler? _controller;
+    private GameplayView? _gameplay;
     private ChaseCamera? _chase;
     private Camera? _camera;
     private int _cameraRank;

@@ -42,7 +42,7 @@ public static class GameWindow
         // leave the player's remembered one alone.
         bool remember = options.Frames == null && options.Autoplay == null && options.ScreenshotsDir == null && options.PerfFile == null;
         var placement = remember ? GameSettings.Current.Window : WindowPlacement.Default;
-        Raylib.InitWindow(placement.Width, placement.Height, "Brandelwick");
+        Raylib.InitWindow(placement.Width, placement.Height, GameSetup.Name);
         var notOpened = WindowOpenCheck.Problem();
         if (notOpened != null)
         {
@@ -102,8 +102,10 @@ public static class GameWindow
             input.Poll();
             if (input.FullscreenPressed) memory.ToggleFullscreen();
             if (remember) memory.Frame();
+            // Every tap, the mouse's and the autopilot's, is laid out at the window's real size.
+            Pointer.ScreenSize = new Vector2(w, h);
             var mouse = Raylib.GetMousePosition();
-            var hover = UiLayout.HitTest(mouse, w, h);
+            var hover = Pointer.At(mouse);
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressed = hover;
             if (Raylib.IsMouseButtonReleased(MouseButton.Left))
             {

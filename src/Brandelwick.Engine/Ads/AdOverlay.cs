@@ -29,6 +29,13 @@ public enum AdOutcome
 /// </summary>
 public sealed class AdOverlay
 {
+    // A shown advert covers the whole screen: the game's frames stand still behind it.
+    static AdOverlay()
+    {
+        Runtime.RegisterReset(Reset);
+        Runtime.RegisterScreenCover(static () => IsShowing, Step);
+    }
+
     public const float InterstitialCloseAfter = 5f;
     public const float RewardedLength = 15f;
     public const float RewardedSkipAfter = 5f;

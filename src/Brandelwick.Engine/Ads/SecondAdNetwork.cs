@@ -8,6 +8,8 @@ namespace Brandelwick.Engine.Ads;
 /// </summary>
 public static class SecondAdNetwork
 {
+    static SecondAdNetwork() => Runtime.RegisterReset(Reset);
+
     private enum PlacementState
     {
         Loading,

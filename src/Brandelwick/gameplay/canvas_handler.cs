@@ -57,6 +57,10 @@ public class canvas_handler : Component
     /// <summary>Sound switch label of the pause panel: "On" or "Off".</summary>
     public Text? sound_status;
     public string[] Mission_description_string = new string[0];
+    /// <summary>Each mission's kind, by mission number (a missing entry is a timed goal).</summary>
+    public MissionKind[] Mission_kinds = new MissionKind[0];
+    /// <summary>Missions played without the arrow (the car to follow shows the way); a missing entry plays with it.</summary>
+    public bool[] Mission_without_arrow = new bool[0];
     public float[] Dist = new float[20];
     public SceneObject? respawningPoint;
     public SceneObject? DistanceTextObj;
@@ -82,6 +86,14 @@ public class canvas_handler : Component
 
     /// <summary>The spawned vehicle's controller.</summary>
     public VehicleController? PlayerVehicle => _vehicle;
+
+    private GameplayView? _view;
+
+    /// <summary>What the player is looking at, for everything outside the controller.</summary>
+    public GameplayView View => _view ??= new GameplayView(this);
+
+    public MissionKind KindOf(int mission) =>
+        mission >= 0 && mission < Mission_kinds.Length ? Mission_kinds[mission] : MissionKind.TimedGoal;
 
     // ---------------------------------------------------------------- scene start
 
@@ -298,7 +310,8 @@ public class canvas_handler : Component
     {
         if (mission_no >= 0 && mission_no < mission_environment.Length && mission_environment[mission_no].Exists())
             mission_environment[mission_no].SetActive(true);
-        if (mission_no != 2 && mission_no != 4) activeArrow();
+        bool withoutArrow = mission_no >= 0 && mission_no < Mission_without_arrow.Length && Mission_without_arrow[mission_no];
+        if (!withoutArrow) activeArrow();
     }
 
     public void activeArrow() => Arrow?.SetActive(true);

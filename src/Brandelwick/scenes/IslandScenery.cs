@@ -84,16 +84,8 @@ public static class IslandScenery
         col.Center = center;
     }
 
-    public static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool isStatic = true, Vector3 offset = default)
-    {
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        r.Static = isStatic;
-        r.Offset = offset;
-        return r;
-    }
+    public static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool isStatic = true, Vector3 offset = default) =>
+        obj.AddMesh(shape, size, color, isStatic, offset);
 
     private static SceneObject Piece(Scene scene, SceneObject parent, string name, Vector3 position, Quaternion rotation)
     {
@@ -229,17 +221,9 @@ public static class IslandScenery
 
     private static bool Intersect(Vector2 p, Vector2 p2, Vector2 q, Vector2 q2, out Vector2 at)
     {
-        at = default;
-        var r = p2 - p;
-        var s = q2 - q;
-        float den = r.X * s.Y - r.Y * s.X;
-        if (MathF.Abs(den) < 1e-6f) return false;
-        var qp = q - p;
-        float t = (qp.X * s.Y - qp.Y * s.X) / den;
-        float u = (qp.X * r.Y - qp.Y * r.X) / den;
-        if (t < -0.001f || t > 1.001f || u < -0.001f || u > 1.001f) return false;
-        at = p + r * t;
-        return true;
+        bool meet = MathUtil.SegmentsMeet(p, p2, q, q2, 0.001f, out float t);
+        at = meet ? p + (p2 - p) * t : default;
+        return meet;
     }
 
     /// <summary>Stretches along a segment (distances from its start) that keep clear of every crossing on it.</summary>

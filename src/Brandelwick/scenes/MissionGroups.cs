@@ -39,6 +39,8 @@ public static class MissionGroups
     public static void Fill(Scene scene, canvas_handler controller, MissionData? data)
     {
         var groups = controller.mission_environment;
+        controller.Mission_kinds = new MissionKind[groups.Length];
+        controller.Mission_without_arrow = new bool[groups.Length];
         for (int i = 0; i < groups.Length; i++)
         {
             var group = groups[i];
@@ -50,6 +52,8 @@ public static class MissionGroups
                 mission = Simple(i, controller);
                 if (mission == null) continue;
             }
+            controller.Mission_kinds[i] = mission.Kind;
+            controller.Mission_without_arrow[i] = !mission.Arrow;
             Build(scene, controller, group, mission);
         }
     }
@@ -59,7 +63,7 @@ public static class MissionGroups
     {
         if (number >= c.M_Assign_obj.Length || !c.M_Assign_obj[number].Exists()) return null;
         var at = c.M_Assign_obj[number].Transform.Position;
-        var m = new MissionData.Mission { Number = number, Countdown = SimpleCountdown, GoalRule = 1 };
+        var m = new MissionData.Mission { Number = number, Kind = MissionKind.TimedGoal, Countdown = SimpleCountdown };
         m.Start = new MissionData.Box(new Vector3(at.X, 2, at.Z), new Vector3(20, 6, 20), 0);
         m.Goal = new MissionData.Box(new Vector3(at.X, 2, at.Z + 120), new Vector3(16, 6, 10), 0);
         return m;
@@ -81,6 +85,7 @@ public static class MissionGroups
             var s = Trigger(scene, group, "Start", m.Start);
             distance = s.AddComponent<Distance_calculator>();
             distance.Mission_no = m.Number;
+            distance.Kind = m.Kind;
         }
         if (m.Spawner is { } spawnerAt) BuildChase(scene, group, spawnerAt, m.SpawnerYaw);
         SceneObject[]? gifts = m.Gifts.Count > 0 ? BuildGifts(scene, group, m.Gifts) : null;
@@ -97,7 +102,7 @@ public static class MissionGroups
                 racers[i] = BuildCar(scene, group, "RaceCar_" + Num(i), m.Racers[i], "RaceCar");
             c.RaceCar = racers;
         }
-        if (m.Goal != null) BuildGoal(scene, group, m.Goal, m.GoalRule ?? m.Number);
+        if (m.Goal != null) BuildGoal(scene, group, m.Goal, m.Number, m.Kind);
         if (m.Fuel) BuildFuel(scene, c, group);
         if (m.Arrow && m.Spawner == null)
         {
@@ -117,16 +122,8 @@ public static class MissionGroups
         return obj;
     }
 
-    private static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool emissive = false, Vector3 offset = default)
-    {
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        r.Emissive = emissive;
-        r.Offset = offset;
-        return r;
-    }
+    private static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool emissive = false, Vector3 offset = default) =>
+        obj.AddMesh(shape, size, color, offset: offset, emissive: emissive);
 
     private static void Named(MeshRenderer r, string mesh) => r.Mesh = mesh;
 
@@ -212,11 +209,13 @@ public static class MissionGroups
 
     // ---------------------------------------------------------------- goal
 
-    private static void BuildGoal(Scene scene, SceneObject group, MissionData.Box box, int mission)
+    private static void BuildGoal(Scene scene, SceneObject group, MissionData.Box box, int mission, MissionKind kind)
     {
         var goal = Trigger(scene, group, "Goal", box);
         goal.Tag = TargetTag;
-        goal.AddComponent<Mission_handler>().mission_no = mission;
+        var handler = goal.AddComponent<Mission_handler>();
+        handler.mission_no = mission;
+        handler.Kind = kind;
         var ring = scene.CreateObject("Ring", goal);
         ring.Transform.LocalPosition = new Vector3(0, -box.Center.Y + 0.06f, 0);
         float across = MathF.Max(box.Size.X, box.Size.Z);

@@ -210,10 +210,6 @@ public static class VehicleCatalog
     {
         var obj = scene.CreateObject(name, parent);
         obj.Transform.LocalPosition = position;
-        var mesh = obj.AddComponent<MeshRenderer>();
-        mesh.Size = size;
-        mesh.Color = color;
-        mesh.Emissive = emissive;
-        return mesh;
+        return obj.AddMesh(MeshShape.Box, size, color, emissive: emissive);
     }
 }
