@@ -68,7 +68,7 @@ public sealed unsafe partial class SceneRenderer
     private Texture2D _puff;
 
     /// <summary>Asphalt and sand pieces of the static scenery (centre, direction along, half length and width), for what a tyre is on.</summary>
-    private readonly List<(Vector2 Centre, Vector2 Along, float HalfLength, float HalfWidth, Surface Surface)> _surfaces = new();
+    private readonly List<(Vector2 Centre, Vector2 Along, float HalfLength, float HalfWidth, float Top, Surface Surface)> _surfaces = new();
 
     private void ClearEffects()
     {
@@ -114,13 +114,16 @@ public sealed unsafe partial class SceneRenderer
         float lenScale = dir.Length();
         dir /= lenScale;
         float widthScale = new Vector2(across.X, across.Z).Length();
-        _surfaces.Add((new Vector2(centre.X, centre.Z), dir, r.Size.Z * lenScale / 2, r.Size.X * widthScale / 2, info.Surface));
+        float top = centre.Y + Vector3.TransformNormal(Vector3.UnitY, world).Y * r.Size.Y / 2;
+        _surfaces.Add((new Vector2(centre.X, centre.Z), dir, r.Size.Z * lenScale / 2, r.Size.X * widthScale / 2, top, info.Surface));
     }
 
-    private Surface SurfaceAt(Vector3 p)
+    /// <summary>What the ground is made of under a point, and the height of its top (marks lie on it, not in it).</summary>
+    private Surface SurfaceAt(Vector3 p, out float top)
     {
         var q = new Vector2(p.X, p.Z);
         var found = Surface.Grass;
+        top = p.Y;
         for (int i = 0; i < _surfaces.Count; i++)
         {
             var s = _surfaces[i];
@@ -128,6 +131,7 @@ public sealed unsafe partial class SceneRenderer
             float along = Vector2.Dot(d, s.Along);
             float across = d.X * s.Along.Y - d.Y * s.Along.X;
             if (MathF.Abs(along) > s.HalfLength || MathF.Abs(across) > s.HalfWidth) continue;
+            top = s.Top;
             if (s.Surface == Surface.Asphalt) return Surface.Asphalt;
             found = s.Surface;
         }
@@ -299,7 +303,8 @@ public sealed unsafe partial class SceneRenderer
             var wheel = fx.Wheels[w];
             if (wheel == null) continue;
             var contact = wheel.Position - t.Up * fx.WheelRadius;
-            var surfaceKind = SurfaceAt(contact);
+            var surfaceKind = SurfaceAt(contact, out float ground);
+            contact.Y = MathF.Max(contact.Y, ground);
             bool rear = w >= 2;
             if (surfaceKind == Surface.Asphalt && sliding && (rear || v.IsBraking))
             {
@@ -339,7 +344,7 @@ public sealed unsafe partial class SceneRenderer
 
     private void LayMark(VehicleFx fx, int w, Vector3 contact, Vector3 right)
     {
-        var p = contact + new Vector3(0, 0.02f, 0);
+        var p = contact + new Vector3(0, 0.015f, 0);
         if (!fx.Marking[w])
         {
             fx.Marking[w] = true;

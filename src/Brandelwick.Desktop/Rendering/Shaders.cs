@@ -196,7 +196,7 @@ public static class Shaders
         out vec4 fragLit;
         out vec3 fragSun;
         out vec2 fragFogGrain;
-        out float fragSurface;
+        flat out float fragSurface;
         """ + ShadowVertexGlsl + """
         uniform sampler2D texture0;
         float noise(vec2 p)
@@ -237,7 +237,7 @@ public static class Shaders
         in vec4 fragLit;
         in vec3 fragSun;
         in vec2 fragFogGrain;
-        in float fragSurface;
+        flat in float fragSurface;
         uniform sampler2D texture1;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
@@ -271,13 +271,14 @@ public static class Shaders
             #ifdef HIGH_QUALITY
             // Surface detail from the start-up texture (r asphalt grain, g grass, b sand ripples, a broad patches), in two
             // reads whatever the surface: the channel is picked by arithmetic, since every branch would run anyway.
-            vec4 kind = vec4(equal(vec4(fragSurface), vec4(1.0, 2.0, 3.0, 4.0)));
+            vec4 kind = step(abs(vec4(fragSurface) - vec4(1.0, 2.0, 3.0, 4.0)), vec4(0.5));
             float wall = kind.w * step(abs(n.y), 0.5);
             vec2 fineAt = mix(fragPos.xz * vec2(0.3, 0.3), vec2((fragPos.x + fragPos.z) * 0.09, fragPos.y * 0.012), wall);
-            vec4 fine = texture(texture1, fineAt);
+            // Biased half a level blurrier, so the grain does not sparkle at a glancing view.
+            vec4 fine = texture(texture1, fineAt, 0.5);
             // The broad patches follow the ground's own light and dark grain, read once above.
             float broad = ground;
-            float asphalt = (0.92 + 0.14 * fine.r) * (1.0 + 0.16 * smoothstep(0.55, 0.85, broad) - 0.1 * smoothstep(0.4, 0.15, broad));
+            float asphalt = (0.89 + 0.22 * fine.r) * (1.0 + 0.16 * smoothstep(0.55, 0.85, broad) - 0.1 * smoothstep(0.4, 0.15, broad));
             vec3 grass = (0.84 + 0.3 * fine.g) * mix(vec3(1.0), vec3(1.16, 1.08, 0.74), smoothstep(0.45, 0.85, broad) * 0.75);
             float sand = 0.9 + 0.2 * fine.b;
             float facade = (0.9 + 0.16 * fine.a) * (0.9 + 0.1 * smoothstep(0.0, 4.0, fragPos.y));

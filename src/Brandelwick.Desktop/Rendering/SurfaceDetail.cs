@@ -21,7 +21,7 @@ public static unsafe class SurfaceDetail
             {
                 float white = Hash(x, y, 1);
                 // Asphalt: fine stones, a few pale chips.
-                float grain = 0.45f * white + 0.35f * Noise(x, y, 4, 2) + 0.2f * Noise(x, y, 16, 3);
+                float grain = 0.2f * white + 0.5f * Noise(x, y, 4, 2) + 0.3f * Noise(x, y, 16, 3);
                 if (Hash(x, y, 9) > 0.985f) grain = 1f;
                 // Grass: streaks of blades across clumps.
                 float blades = 0.35f * Noise(x, y, 2, 4) + 0.35f * Noise(x, y, 8, 5) + 0.3f * Noise(x, y, 32, 6);
@@ -54,7 +54,8 @@ public static unsafe class SurfaceDetail
         uint h = (uint)(x & (Size - 1)) * 374761393u + (uint)(y & (Size - 1)) * 668265263u + (uint)seed * 2246822519u;
         h = (h ^ (h >> 13)) * 1274126177u;
         h ^= h >> 16;
-        return (h & 0xFFFFFF) / (float)0xFFFFFF;
+        // The high bits: the low ones of a multiplying hash repeat along rows and show as streaks.
+        return (h >> 8) / (float)0xFFFFFF;
     }
 
     /// <summary>Smooth value noise on a lattice of <paramref name="cell"/> texels that wraps at the texture's edge.</summary>
