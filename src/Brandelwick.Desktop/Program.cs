@@ -23,7 +23,7 @@ public static class Program
             return ExitCodes.Ok;
         }
         // 2. The run checked against the game (scene, mission numbers) before anything starts.
-        var session = GameSession.Create(options, out error, options.Headless ? null : WindowTestScene.Register);
+        var session = GameSession.Create(options, out error, options.Headless ? null : RegisterWindowScenes);
         if (session == null)
         {
             Console.Error.WriteLine(error);
@@ -41,5 +41,11 @@ public static class Program
         // 5. The front end starts the run and steps it to its exit code.
         if (options.Headless) return HeadlessRunner.Run(session);
         return GameWindow.Run(session);
+    }
+
+    private static void RegisterWindowScenes()
+    {
+        WindowTestScene.Register();
+        ReferenceBoxes.Register();
     }
 }

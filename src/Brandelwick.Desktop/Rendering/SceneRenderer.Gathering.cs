@@ -14,6 +14,8 @@ public sealed unsafe partial class SceneRenderer
             _scene = Runtime.ActiveScene;
             _info.Clear();
             _splashStart.Clear();
+            ClearEffects();
+            NoteShowroom();
         }
         _static.Clear();
         _dynamic.Clear();
@@ -22,6 +24,7 @@ public sealed unsafe partial class SceneRenderer
         _camera = null;
         _cameraRank = int.MinValue;
         _gameplay = null;
+        _chase = null;
         long sig = 17;
         Walk(Runtime.ActiveScene.Roots, ref sig);
         Walk(Runtime.PersistentScene.Roots, ref sig);
@@ -70,6 +73,9 @@ public sealed unsafe partial class SceneRenderer
                     break;
                 case canvas_handler h when h.Enabled:
                     _gameplay ??= h.View;
+                    break;
+                case ChaseCamera chase when chase.Enabled:
+                    _chase ??= chase;
                     break;
             }
         }

@@ -34,6 +34,7 @@ public sealed unsafe partial class SceneRenderer
     {
         ClearChunks();
         StaticVersion++;
+        _surfaces.Clear();
         var cells = new Dictionary<(int, int), MeshBuilder>();
         var farCells = new Dictionary<(int, int), MeshBuilder>();
         var min = new Vector3(float.MaxValue);
@@ -41,6 +42,7 @@ public sealed unsafe partial class SceneRenderer
         foreach (var r in _static)
         {
             var info = Info(r);
+            RememberSurface(r, info);
             var world = r.Transform.WorldMatrix;
             var p = world.Translation;
             var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
@@ -52,8 +54,10 @@ public sealed unsafe partial class SceneRenderer
             if (!farCells.TryGetValue(key, out var fb)) farCells[key] = fb = new MeshBuilder();
             b.SetTransform(world);
             b.BakeTint = r.Color;
+            b.Surface = info.Surface;
             fb.SetTransform(world);
             fb.BakeTint = r.Color;
+            fb.Surface = info.Surface;
             MeshShapes.Emit(fb, info.Shape, info.Name, r.Size, r.Offset, far: true);
             MeshShapes.Emit(b, info.Shape, info.Name, r.Size, r.Offset);
         }
@@ -119,6 +123,9 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
+    /// <summary>The sea's blue on the map, around and between the island's pieces.</summary>
+    public static readonly RColor MapSea = new(46, 127, 184, 255);
+
     /// <summary>The static scenery and water seen straight from above, filling the current target (the minimap's picture).</summary>
     public void DrawTopDown(Vector3 min, Vector3 max, int size)
     {
@@ -133,7 +140,7 @@ public sealed unsafe partial class SceneRenderer
             0, 1f / half, 0, 0,
             0, 0, 2f / (far - near), 0,
             0, 0, -(far + near) / (far - near), 1);
-        Raylib.ClearBackground(new RColor(47, 111, 160, 255));
+        Raylib.ClearBackground(MapSea);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -141,6 +148,8 @@ public sealed unsafe partial class SceneRenderer
         SetLight(Vector3.Normalize(new Vector3(-0.3f, 1f, -0.2f)), new Vector3(0.75f), new Vector3(0.5f), new Vector3(0.3f), Vector3.Zero, 0f, eye, 0f);
         SetFlags(0, 0);
         SetColor(EColor.White);
+        // The map is drawn between frames: no sun shadows on it.
+        _scenery.SetShadows(0f, Matrix4x4.Identity);
         for (int i = 0; i < _chunks.Count; i++)
         {
             if (_chunks[i].Detail != ChunkDetail.Far) Raylib.DrawMesh(_chunks[i].Mesh, _scenery.Material, Matrix4x4.Identity);

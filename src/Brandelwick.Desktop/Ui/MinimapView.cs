@@ -68,7 +68,8 @@ public sealed class MinimapView : IDisposable
         bool rotate = model?.RotateWithPlayer ?? true;
         var center = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float halfPx = MathF.Min(r.Width, r.Height) / 2;
-        Raylib.DrawRectangleRec(r, new RColor(64, 110, 70, 255));
+        // Past the island's picture lies open sea.
+        Raylib.DrawRectangleRec(r, SceneRenderer.MapSea);
         var pos = player.Exists() ? player.Transform.Position : Vector3.Zero;
         float heading = player.Exists() && rotate ? MathUtil.Heading(player.Transform.Rotation) : 0f;
 

@@ -57,6 +57,12 @@ public static class GameWindow
         bool software = GraphicsInfo.IsSoftware();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(480, 270);
+        if (options.Scene == ReferenceBoxes.SceneName)
+        {
+            int code = ReferenceBoxes.Run(options.Frames ?? 1200, options.PerfFile);
+            Raylib.CloseWindow();
+            return code;
+        }
         // Window play forgives a component error (logged, counted, play goes on) unless the run asked for strict.
         // For pictures of the failed panel: the autopilot loses on purpose ("standstill" or "water").
         var lose = Environment.GetEnvironmentVariable("BRANDELWICK_AUTOPLAY_LOSE") switch

@@ -172,14 +172,18 @@ public static class IslandScenery
                     Look(dash, MeshShape.Box, new Vector3(0.3f, 0.02f, 3f), map.Marking);
                     yield return null;
                 }
-                // Edge lines along both sides.
+                // Edge lines along both sides, broken where another road crosses so the junction reads open.
                 var normal = new Vector2(dir.Y, -dir.X);
                 var side = normal * (road.Width / 2 - 0.6f);
-                for (int s = -1; s <= 1; s += 2)
+                foreach (var (t0, t1) in ClearStretches(a, dir, len, road.Width, crossings))
                 {
-                    var e = mid + side * s;
-                    var edge = Piece(scene, group, "Edge", new Vector3(e.X, RoadHeight + 0.005f, e.Y), rot);
-                    Look(edge, MeshShape.Box, new Vector3(0.2f, 0.02f, len), map.Marking);
+                    var centre = a + dir * ((t0 + t1) / 2);
+                    for (int s = -1; s <= 1; s += 2)
+                    {
+                        var e = centre + side * s;
+                        var edge = Piece(scene, group, "Edge", new Vector3(e.X, RoadHeight + 0.005f, e.Y), rot);
+                        Look(edge, MeshShape.Box, new Vector3(0.2f, 0.02f, t1 - t0), map.Marking);
+                    }
                 }
                 // Street lamps on the town's streets, on alternate sides, just off the kerb.
                 if (!road.Name.StartsWith("town", StringComparison.Ordinal)) continue;
@@ -220,6 +224,30 @@ public static class IslandScenery
         bool meet = MathUtil.SegmentsMeet(p, p2, q, q2, 0.001f, out float t);
         at = meet ? p + (p2 - p) * t : default;
         return meet;
+    }
+
+    /// <summary>Stretches along a segment (distances from its start) that keep clear of every crossing on it.</summary>
+    private static List<(float, float)> ClearStretches(Vector2 a, Vector2 dir, float len, float width, List<Vector2> crossings)
+    {
+        const float gap = 8f;
+        var cuts = new List<float>();
+        foreach (var x in crossings)
+        {
+            var rel = x - a;
+            float along = Vector2.Dot(rel, dir);
+            float across = MathF.Abs(rel.X * dir.Y - rel.Y * dir.X);
+            if (across < width && along > -gap && along < len + gap) cuts.Add(along);
+        }
+        cuts.Sort();
+        var stretches = new List<(float, float)>();
+        float from = 0f;
+        foreach (float c in cuts)
+        {
+            if (c - gap - from > 1f) stretches.Add((from, c - gap));
+            from = MathF.Max(from, c + gap);
+        }
+        if (len - from > 1f) stretches.Add((from, len));
+        return stretches;
     }
 
     private static bool NearCrossing(Vector2 p, List<Vector2> crossings, float width)
