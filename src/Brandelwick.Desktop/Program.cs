@@ -1,4 +1,5 @@
 using Brandelwick;
+using Brandelwick.Autoplay;
 using Brandelwick.Desktop.Window;
 
 namespace Brandelwick.Desktop;
@@ -7,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        MissionPlayers.FromOption = Autopilot.FromOption;
         // 1. The command line.
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
@@ -21,7 +23,7 @@ public static class Program
             return ExitCodes.Ok;
         }
         // 2. The run checked against the game (scene, mission numbers) before anything starts.
-        var session = GameSession.Create(options, out error, options.Headless ? null : WindowTestScene.Register);
+        var session = GameSession.Create(options, out error, options.Headless ? null : RegisterWindowScenes);
         if (session == null)
         {
             Console.Error.WriteLine(error);
@@ -39,5 +41,11 @@ public static class Program
         // 5. The front end starts the run and steps it to its exit code.
         if (options.Headless) return HeadlessRunner.Run(session);
         return GameWindow.Run(session);
+    }
+
+    private static void RegisterWindowScenes()
+    {
+        WindowTestScene.Register();
+        ReferenceBoxes.Register();
     }
 }

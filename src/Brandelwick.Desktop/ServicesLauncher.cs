@@ -33,7 +33,7 @@ public sealed class ServicesLauncher : IDisposable
     public static ServicesLauncher Start(GameOptions options)
     {
         var launcher = new ServicesLauncher();
-        var dataDir = DataFolder.Resolve(options.DataDir);
+        var dataDir = DataFolder.Resolve(options.DataDir, GameSetup.Name);
         var settings = GameSettings.Load(dataDir);
         var modes = options.ServicesGiven
             ? new[] { options.Services, options.Services, options.Services }

@@ -13,7 +13,7 @@ namespace Brandelwick.Services;
 /// <summary>
 /// The routes the game talks to; every GET route answers HEAD too.
 /// <list type="bullet">
-/// <item>GET /game/gamedetailsdata: {"status":200,"data":[{"token_no","name","admob_init","admob_rewarded","unity_appid","unity_init","unity_reward" (strings),"start_ad" (bool)}]}</item>
+/// <item>GET /game/gamedetailsdata: {"status":200,"data":[{"token_no","name","admob_init","admob_rewarded","unity_appid","unity_init","unity_reward" (strings),"start_ad" (bool), and the optional advert caps "ad_gap_seconds","ad_first_after_seconds" (numbers)}]}</item>
 /// <item>POST /game/adddetails: form fields name, package_name, token_no; 200 {"status":200,"message":"Token saved"} or 400 {"status":400,"message":...}</item>
 /// <item>GET /ads/creative/{id}: {"id","kind" ("interstitial"|"rewarded"),"network" ("primary"|"second"),"title","width","height","image" (base64 PNG)}; 404 for an unknown id</item>
 /// <item>GET /ad/1.json: {"slots":[{"slotid","adurl","imgurl"}]}, screens from the highest down to 1</item>
@@ -44,9 +44,10 @@ public static partial class Endpoints
     private static IResult GameDetails(Store store, string cacheControl)
     {
         var data = new JsonArray();
+        var caps = store.ReadAdvertCaps();
         foreach (var (_, game) in store.ListGames())
         {
-            data.Add(new JsonObject
+            var entry = new JsonObject
             {
                 ["token_no"] = game.TokenNo,
                 ["name"] = game.Name,
@@ -56,7 +57,11 @@ public static partial class Endpoints
                 ["unity_init"] = game.SecondInterstitialId,
                 ["unity_reward"] = game.SecondRewardedId,
                 ["start_ad"] = game.StartAd,
-            });
+            };
+            // Only the caps the game knows go out; a stray row cannot overwrite an entry's own fields.
+            foreach (var (name, _) in Seed.AdvertCaps)
+                if (caps.TryGetValue(name, out double seconds)) entry[name] = seconds;
+            data.Add(entry);
         }
         return CacheableJson(new JsonObject { ["status"] = 200, ["data"] = data }, cacheControl);
     }

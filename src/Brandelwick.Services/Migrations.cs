@@ -15,6 +15,7 @@ internal static class Migrations
     [
         new(1, "the first tables", (c, t, d, _) => Run(c, t, d.IsPostgres ? V1Postgres : V1Sqlite)),
         new(2, "one source for a slot's screen, uploaded artwork, checks and indexes", V2),
+        new(3, "the full-screen adverts' frequency caps", V3),
     ];
 
     public static int Latest => Steps[^1].Version;
@@ -210,5 +211,21 @@ internal static class Migrations
             CREATE INDEX games_token ON games (token_no);
             CREATE INDEX registrations_token ON registrations (token_no, received_at);
             """);
+    }
+
+    /// <summary>
+    /// The caps the configuration answer hands to the game (seconds between two full-screen adverts, seconds before the
+    /// first), in a table of their own so a maker can tune them; every database starts with the defaults.
+    /// </summary>
+    private static void V3(DbConnection connection, DbTransaction transaction, Dialect dialect, ILogger logger)
+    {
+        string seconds = dialect.IsPostgres ? "DOUBLE PRECISION" : "REAL";
+        Run(connection, transaction, $"CREATE TABLE advert_caps (name TEXT PRIMARY KEY, seconds {seconds} NOT NULL CHECK (seconds >= 0))");
+        foreach (var (name, value) in Seed.AdvertCaps)
+        {
+            using var insert = Store.Command(connection, transaction, "INSERT INTO advert_caps (name, seconds) VALUES (@name, @seconds)",
+                ("name", name), ("seconds", value));
+            insert.ExecuteNonQuery();
+        }
     }
 }

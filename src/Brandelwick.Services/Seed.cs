@@ -24,13 +24,20 @@ public static class Seed
     public static readonly IReadOnlyList<Creative> Creatives =
     [
         new("bw-int-1", "interstitial", "primary", "Hill Climb - Play Free!", "#2E8B57"),
-        new("bw-rew-1", "rewarded", "primary", "Sky Hopper - Watch & Win", "#8A4FD3"),
+        new("bw-rew-1", "rewarded", "primary", "Sky Hopper - Fly Free", "#8A4FD3"),
         new("bw-second-int", "interstitial", "second", "Harbour Tug - Out Now", "#1E6FB8"),
-        new("bw-second-rew", "rewarded", "second", "Farm Tractor - Bonus!", "#C8641E"),
+        new("bw-second-rew", "rewarded", "second", "Farm Tractor - Harvest Time", "#C8641E"),
         new("cb-int-1", "interstitial", "primary", "Brandelwick - Drive!", "#B03A48"),
-        new("cb-rew-1", "rewarded", "primary", "Hill Climb - Watch & Win", "#2E8B57"),
+        new("cb-rew-1", "rewarded", "primary", "Hill Climb - New Hills", "#2E8B57"),
         new("cb-second-int", "interstitial", "second", "Sky Hopper - Out Now", "#8A4FD3"),
-        new("cb-second-rew", "rewarded", "second", "Harbour Tug - Bonus!", "#1E6FB8"),
+        new("cb-second-rew", "rewarded", "second", "Harbour Tug - Set Sail", "#1E6FB8"),
+    ];
+
+    /// <summary>Frequency caps of the full-screen adverts, sent with every game entry.</summary>
+    public static readonly IReadOnlyList<(string Name, double Seconds)> AdvertCaps =
+    [
+        ("ad_gap_seconds", 90),
+        ("ad_first_after_seconds", 60),
     ];
 
     public static readonly IReadOnlyList<PromoGame> PromoGames =

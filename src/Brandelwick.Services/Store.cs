@@ -112,6 +112,11 @@ public abstract class Store
         FROM promo_games WHERE package_name = @package
         """, ReadPromoGame, ("package", packageName)).FirstOrDefault();
 
+    /// <summary>The full-screen adverts' frequency caps by name ("ad_gap_seconds", ...), in seconds.</summary>
+    public IReadOnlyDictionary<string, double> ReadAdvertCaps() =>
+        Query("SELECT name, seconds FROM advert_caps", r => (r.GetString(0), Convert.ToDouble(r.GetValue(1))))
+            .ToDictionary(c => c.Item1, c => c.Item2, StringComparer.Ordinal);
+
     public long RegistrationCount() => Query("SELECT COUNT(*) FROM registrations", r => Convert.ToInt64(r.GetValue(0)))[0];
 
     // The admin API's edits. Each is one statement, so two instances editing at once never leave half a change.

@@ -7,10 +7,14 @@ namespace Brandelwick;
 public static class GameSetup
 {
     public const string Identifier = "com.brandelwick.driving";
+    /// <summary>The game's name: the window's title and the folder its saves live in.</summary>
+    public const string Name = "Brandelwick";
+    public const string LogFileName = "brandelwick.log";
 
     public static void Configure()
     {
         App.Identifier = Identifier;
+        DataFolder.GameName = Name;
         Runtime.RegisterReset(GameStatics.ResetAll);
         RegisterScenes();
     }
@@ -33,8 +37,9 @@ public static class GameSetup
         problem = null;
         try
         {
-            var folder = DataFolder.Open(DataFolder.Resolve(options.DataDir));
-            Log.OpenFile(Path.Combine(folder.Path, HeadlessHost.LogFileName));
+            DataFolder.GameName = Name;
+            var folder = DataFolder.Open(DataFolder.Resolve(options.DataDir, Name));
+            Log.OpenFile(Path.Combine(folder.Path, LogFileName));
             return folder;
         }
         catch (DataFolderException e)
@@ -48,6 +53,8 @@ public static class GameSetup
     public static HeadlessHost CreateHeadless(HostOptions? options = null)
     {
         Configure();
+        options ??= new HostOptions();
+        options.LogFileName = LogFileName;
         var host = new HeadlessHost(options);
         return host;
     }

@@ -9,7 +9,7 @@ public class MeshShapesTests
     public static TheoryData<string> Names => new()
     {
         "tree", "pine", "palm", "bush", "rock", "building", "house", "road", "junction", "car", "suv", "truck", "bus",
-        "van", "sports", "pickup", "wheel", "arrow", "beacon", "checkpoint", "chase_box", "gift", "fuel", "water",
+        "van", "sports", "pickup", "hatchback", "saloon", "supercar", "wheel", "wheel_arch", "arrow", "beacon", "checkpoint", "chase_box", "gift", "fuel", "water",
         "lamp", "cone_marker", "barrier", "rotor", "boat", "platform",
     };
 
@@ -35,6 +35,90 @@ public class MeshShapesTests
         Assert.True(Vector3.Max(-size / 2 - b.Min, Vector3.Zero).Length() <= slack.X, $"{name} reaches {b.Min}");
         // Big enough to be the thing asked for: most of the box's width and length at least.
         Assert.True(MathF.Max(extent.X, extent.Z) >= 0.45f * MathF.Max(size.X, size.Z), $"{name} is only {extent}");
+    }
+
+    /// <summary>
+    /// The arrow is a level pointer with a wide head: a top face that a chase camera a little above sees, and a head
+    /// wider than its shaft, so its outline shows where it points.
+    /// </summary>
+    [Fact]
+    public void TheArrowIsALevelPointerWithAHeadWiderThanItsShaft()
+    {
+        var b = Build(MeshShape.Named, "arrow", new Vector3(1.9f, 0.6f, 2.9f));
+        Assert.Contains(b.Normals, n => n.Y > 0.99f);
+        float headWidth = b.Positions.Where(p => p.Z > -0.2f && p.Z < 0.2f).Max(p => MathF.Abs(p.X));
+        float shaftWidth = b.Positions.Where(p => p.Z < -1f).Max(p => MathF.Abs(p.X));
+        Assert.True(headWidth > 1.8f * shaftWidth, $"head {headWidth}, shaft {shaftWidth}");
+        float front = b.Positions.Where(p => p.Z > 1f).Average(p => p.Y);
+        float back = b.Positions.Where(p => p.Z < -1f).Average(p => p.Y);
+        Assert.Equal(back, front, 2);
+    }
+
+    /// <summary>Highest point of a body in each tenth of its length, nose to tail: its side silhouette.</summary>
+    private static float[] Silhouette(string kind, Vector3 size)
+    {
+        var b = Build(MeshShape.Named, kind, size);
+        var top = new float[10];
+        Array.Fill(top, float.MinValue);
+        foreach (var p in b.Positions)
+        {
+            int bin = Math.Clamp((int)((size.Z / 2 - p.Z) / size.Z * 10), 0, 9);
+            top[bin] = MathF.Max(top[bin], p.Y);
+        }
+        return top;
+    }
+
+    /// <summary>Every body kind has its own side outline: no two differ by less than a hand's height somewhere along them.</summary>
+    [Fact]
+    public void VehicleBodiesHaveDistinctSilhouettes()
+    {
+        var size = new Vector3(1.9f, 1.5f, 4.5f);
+        var outlines = VehicleBodies.Kinds.Select(k => Silhouette(k, size)).ToArray();
+        for (int i = 0; i < outlines.Length; i++)
+            for (int j = i + 1; j < outlines.Length; j++)
+            {
+                float most = outlines[i].Zip(outlines[j], (a, c) => MathF.Abs(a - c)).Max();
+                Assert.True(most > 0.1f, $"{VehicleBodies.Kinds[i]} and {VehicleBodies.Kinds[j]} share an outline");
+            }
+    }
+
+    /// <summary>A body is painted in the renderer's colour and has dark glass in its cabin, above the belt line.</summary>
+    [Theory]
+    [InlineData("hatchback")]
+    [InlineData("saloon")]
+    [InlineData("suv")]
+    [InlineData("pickup")]
+    [InlineData("van")]
+    [InlineData("sports")]
+    [InlineData("supercar")]
+    [InlineData("truck")]
+    public void VehicleBodiesCarryPaintAndCabinGlass(string kind)
+    {
+        var size = new Vector3(1.9f, 1.5f, 4.5f);
+        var b = Build(MeshShape.Named, kind, size);
+        int paint = 0, glassHigh = 0;
+        for (int i = 0; i < b.Colors.Count; i++)
+        {
+            uint c = b.Colors[i];
+            if (c >> 24 == 255) paint++;
+            bool dark = (c & 0xFF) < 60 && ((c >> 8) & 0xFF) < 60 && ((c >> 16) & 0xFF) < 70 && c >> 24 == 0;
+            // Glass: dark, not tinted, facing sideways or up, in the upper half.
+            if (dark && b.Positions[i].Y > 0.1f && MathF.Abs(b.Normals[i].Z) < 0.99f) glassHigh++;
+        }
+        Assert.True(paint > b.Colors.Count / 3, $"{kind}: only {paint} of {b.Colors.Count} corners painted");
+        Assert.True(glassHigh >= 12, $"{kind}: only {glassHigh} corners of glass in the cabin");
+    }
+
+    /// <summary>Merged scenery carries its surface in the alpha of its painted parts only; markings keep none.</summary>
+    [Fact]
+    public void MergedRoadCarriesTheAsphaltCodeButNotItsMarkings()
+    {
+        var b = new MeshBuilder { BakeTint = Color.White, Surface = Surface.Asphalt };
+        MeshShapes.Emit(b, MeshShape.Named, "road", new Vector3(10f, 0.1f, 40f), Vector3.Zero);
+        var codes = b.Colors.Select(c => c >> 24).ToHashSet();
+        Assert.Equal(new HashSet<uint> { (uint)Surface.Asphalt, 0u }, codes);
+        int painted = b.Colors.Count(c => c >> 24 == 0);
+        Assert.True(painted >= 6, "the lines lost their own colour");
     }
 
     [Fact]

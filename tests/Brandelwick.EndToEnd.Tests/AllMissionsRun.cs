@@ -16,7 +16,12 @@ public sealed partial class AllMissionsRun : IDisposable
         var console = Console.Out;
         Console.SetOut(output);
         int adverts = 0;
-        void Opened(Engine.Ads.AdOverlay _) => adverts++;
+        void Opened(Engine.Ads.AdOverlay _)
+        {
+            adverts++;
+            AdvertTimes.Add(Engine.Ads.AdCaps.Now);
+            if (GameTime.TimeScale == 0f) AdvertsWhilePaused++;
+        }
         Engine.Ads.AdOverlay.Opened += Opened;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         try { ExitCode = Desktop.Program.Main(new[] { "--headless", "--autoplay", "all", "--data-dir", DataDir }); }
@@ -48,6 +53,9 @@ public sealed partial class AllMissionsRun : IDisposable
     public double WallSeconds { get; }
     /// <summary>Full-screen adverts that came up during the run.</summary>
     public int AdvertsShown { get; }
+    /// <summary>Seconds of the run's clock at which each advert came up.</summary>
+    public List<double> AdvertTimes { get; } = new();
+    public int AdvertsWhilePaused { get; private set; }
     /// <summary>What the run printed on standard output: the per-mission lines.</summary>
     public string Output { get; }
     /// <summary>The run's log file.</summary>
@@ -116,19 +124,38 @@ public sealed class AllMissionsTests
     public void Adverts_that_cover_the_screen_are_closed_and_the_run_goes_on()
     {
         // The embedded services switch adverts on: Play and every Go ask for an interstitial, every Continue for a
-        // rewarded video (the run ends on the last result panel, before its Continue). Each request is either shown
-        // or, while nothing has loaded yet, handed to the second network, which says it has nothing ready.
+        // rewarded video (the run ends on the last result panel, before its Continue). Each request is either shown,
+        // held back by the networks' frequency caps, or, while nothing has loaded yet, handed to the second network,
+        // which says it has nothing ready.
         Assert.Contains("HandleAdLoaded event received", _run.LogText);
-        var asked = string.Concat(_run.LogText.Split('\n').Select(l => l.TrimEnd() switch
+        var lines = _run.LogText.Split('\n').Select(l => l.TrimEnd()).ToList();
+        var asked = string.Concat(lines.Select(l => l switch
         {
             "HandleAdOpened event received" or "Unity Int Show" or "Interstitial ad not ready at the moment! Please try again later!" => "I",
             "HandleRewardedAdOpening event received" or "Rewarded video is not ready at the moment! Please try again later!" => "R",
+            _ when l.StartsWith("No interstitial advert: frequency cap", StringComparison.Ordinal) => "I",
+            _ when l.StartsWith("No rewarded advert: frequency cap", StringComparison.Ordinal) => "R",
             _ => "",
         }));
         Assert.Equal("I" + string.Concat(Enumerable.Repeat("IR", 10)) + "I", asked);
-        // Only the first requests can come before the adverts have loaded; from then on every one covers the game.
-        Assert.InRange(_run.AdvertsShown, asked.Length - 2, asked.Length);
+        int capped = lines.Count(l => l.StartsWith("No interstitial advert: frequency cap", StringComparison.Ordinal)
+            || l.StartsWith("No rewarded advert: frequency cap", StringComparison.Ordinal));
+        int notReady = lines.Count(l => l.EndsWith("not ready at the moment! Please try again later!", StringComparison.Ordinal));
+        Assert.True(capped > 0, "no request met a cap");
+        Assert.Equal(asked.Length - capped - notReady, _run.AdvertsShown);
         Assert.Equal(0, _run.ExitCode);
+    }
+
+    [Fact]
+    public void Full_screen_adverts_keep_to_the_caps_of_the_default_services()
+    {
+        var t = _run.AdvertTimes;
+        double shortest = Enumerable.Range(1, Math.Max(0, t.Count - 1)).Select(i => t[i] - t[i - 1]).DefaultIfEmpty(double.NaN).Min();
+        Console.WriteLine($"adverts shown: {t.Count}; first at {t.FirstOrDefault():0.0} s; shortest gap {shortest:0.0} s; run {t.LastOrDefault():0.0} s");
+        Assert.True(t.Count >= 2, "fewer than two adverts: the caps cannot be seen");
+        Assert.True(t[0] >= 60, $"first advert at {t[0]:0.0} s");
+        Assert.True(shortest >= 90, $"two adverts {shortest:0.0} s apart");
+        Assert.Equal(0, _run.AdvertsWhilePaused);
     }
 
     [Fact]

@@ -61,6 +61,8 @@ public sealed class CommandLineRunTests : IDisposable
     {
         var options = GameOptions.Parse([.. args, "--headless", "--data-dir", _dir, "--services", "off"], out var error)!;
         Assert.Null(error);
+        // The executable hands the run its autopilot; this run is made without it.
+        MissionPlayers.FromOption = Autopilot.FromOption;
         var session = GameSession.Create(options, out error, registerScenes)!;
         Assert.Null(error);
         prepare?.Invoke(session);
@@ -116,7 +118,7 @@ public sealed class CommandLineRunTests : IDisposable
     [Fact]
     public void A_failed_mission_exits_1_and_its_line_says_so()
     {
-        var run = Session(["--autoplay", "9"], session => session.Pilot!.Sabotage(9, Sabotage.IntoWater));
+        var run = Session(["--autoplay", "9"], session => ((Autopilot)session.Pilot!).Sabotage(9, Sabotage.IntoWater));
         Assert.Equal(1, run.Code);
         Assert.Contains("mission 9: failed, ", run.Out);
         Assert.Contains("autoplay: 0 of 1 missions completed; not completed: 9", run.Out);

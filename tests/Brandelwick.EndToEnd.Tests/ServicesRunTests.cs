@@ -10,7 +10,7 @@ namespace Brandelwick.EndToEnd.Tests;
 public sealed class ServicesRunTests
 {
     [Fact]
-    public void First_run_registers_turns_adverts_on_and_shows_an_interstitial_on_Play_and_a_second_run_registers_nothing()
+    public void First_run_registers_turns_adverts_on_and_asks_for_an_interstitial_on_Play_and_a_second_run_registers_nothing()
     {
         var dataDir = Directory.CreateTempSubdirectory("bw-e2e-services-").FullName;
         var lines = new List<string>();
@@ -32,12 +32,23 @@ public sealed class ServicesRunTests
                     TimeSpan.FromSeconds(20)), "adverts did not come on");
                 Assert.True(host.RunUntil(() => host.CanClick(GarageScene.PlayPath), 60 * 10), "Play never became clickable");
 
+                // Waiting for the answers runs frames as fast as it can, so the run's clock may be past its first minute.
+                bool early = AdCaps.Now < AdCaps.FirstAfterSeconds;
                 host.Click(GarageScene.PlayPath);
 
-                var overlay = AdOverlay.Current;
-                Assert.NotNull(overlay);
-                Assert.Equal(("primary", AdFormat.Interstitial), (overlay.Network, overlay.Format));
                 Assert.True(Logged("AdShow"));
+                if (early)
+                {
+                    // Asked for, but no network fills one in the first minute of the run.
+                    Assert.True(Logged("No interstitial advert: frequency cap (too soon after the start)"));
+                    Assert.Null(AdOverlay.Current);
+                }
+                else
+                {
+                    var overlay = AdOverlay.Current;
+                    Assert.NotNull(overlay);
+                    Assert.Equal(("primary", AdFormat.Interstitial), (overlay.Network, overlay.Format));
+                }
                 Assert.Equal(1, Prefs.GetInt(Keys.FirstTime, 0));
                 Assert.Equal(1, Prefs.GetInt(Keys.isads, 0));
             }

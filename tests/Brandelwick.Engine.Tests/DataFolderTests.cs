@@ -62,7 +62,7 @@ public sealed class DataFolderTests : IDisposable
         using (var first = DataFolder.Open(_dir))
         {
             var line = Refusal(_dir);
-            Assert.StartsWith($"Brandelwick is already running with the data folder {_dir}", line);
+            Assert.StartsWith($"{DataFolder.GameName} is already running with the data folder {_dir}", line);
             Assert.Same(first, DataFolder.HeldByThisProcess(_dir));
         }
         Assert.Null(DataFolder.HeldByThisProcess(_dir));

@@ -114,6 +114,88 @@ public sealed class UiTests : IDisposable
     }
 
     [Fact]
+    public void A_click_that_goes_down_and_up_between_two_frames_still_counts()
+    {
+        Target? target = null;
+        SceneManager.Register("U", s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            target = canvas.AddComponent<Target>();
+            var b = s.CreateObject("Button", canvas).AddComponent<Button>();
+            b.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 80));
+            b.OnClick(target, nameof(Target.Pressed));
+        });
+        _host.LoadScene("U");
+        var centre = new Vector2(640, 360);
+        // The button's state was never seen down: only the click itself tells.
+        Assert.True(_host.QuickClick(centre));
+        Assert.Equal(1, target!.Clicks);
+        _host.Step();
+        Assert.True(Input.MouseButtonDown);
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+        _host.Step();
+        Assert.True(Input.MouseButtonUp);
+        Assert.False(Input.MouseButtonHeld);
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        _host.Step();
+        Assert.Equal(0, Input.TouchCount);
+        // Two in one gap are two clicks; the game's input sees the second one frame later.
+        _host.QuickClick(centre);
+        _host.QuickClick(centre);
+        Assert.Equal(3, target.Clicks);
+        _host.Step();
+        Assert.True(Input.MouseButtonDown);
+        _host.Step();
+        _host.Step();
+        Assert.True(Input.MouseButtonDown);
+        Assert.False(_host.QuickClick(new Vector2(5, 5)));
+    }
+
+    [Fact]
+    public void A_held_press_clicks_when_it_comes_up_on_the_button_it_went_down_on()
+    {
+        Target? target = null;
+        SceneManager.Register("U", s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            target = canvas.AddComponent<Target>();
+            var b = s.CreateObject("Button", canvas).AddComponent<Button>();
+            b.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 80));
+            b.OnClick(target, nameof(Target.Pressed));
+        });
+        _host.LoadScene("U");
+        var on = new Vector2(640, 360);
+        PointerClicks.Update(on, wentDown: true, wentUp: false, 0);
+        Assert.NotNull(PointerClicks.Pressed);
+        PointerClicks.Update(on, wentDown: false, wentUp: true, 0);
+        Assert.Equal(1, target!.Clicks);
+        // Dragged off before letting go: no click.
+        PointerClicks.Update(on, wentDown: true, wentUp: false, 0);
+        PointerClicks.Update(new Vector2(5, 5), wentDown: false, wentUp: true, 0);
+        Assert.Equal(1, target.Clicks);
+    }
+
+    [Fact]
+    public void Mouse_travel_from_before_the_look_button_went_down_does_not_turn_the_view()
+    {
+        SceneManager.Register("U", _ => { });
+        _host.LoadScene("U");
+        Input.SetMouse(new Vector2(100, 100), false);
+        _host.Step();
+        // The pointer jumps while the look button is up (it left the window, say), then the button goes down.
+        Input.SetMouse(new Vector2(600, 400), false);
+        Input.LookHeld = true;
+        _host.Step();
+        Assert.Equal(0f, Input.GetAxis("Mouse X"));
+        Assert.Equal(0f, Input.GetAxis("Mouse Y"));
+        Input.SetMouse(new Vector2(620, 400), false);
+        _host.Step();
+        Assert.Equal(2f, Input.GetAxis("Mouse X"), 3);
+    }
+
+    [Fact]
     public void A_pressed_key_is_down_for_exactly_one_frame()
     {
         SceneManager.Register("U", _ => { });

@@ -67,4 +67,24 @@ public class ConfigurationAnswerTests
         Assert.Single(second.Query("SELECT * FROM registrations"));
         Assert.Equal(9, second.Query("SELECT * FROM slots").Count);
     }
+
+    [Fact]
+    public async Task Every_entry_carries_the_advert_caps_the_maker_keeps_in_the_database()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var data = (await server.GetJsonAsync("/game/gamedetailsdata"))["data"]!.AsArray();
+        foreach (var entry in data)
+        {
+            Assert.Equal(90, entry!["ad_gap_seconds"]!.GetValue<double>());
+            Assert.Equal(60, entry["ad_first_after_seconds"]!.GetValue<double>());
+        }
+
+        // The maker tunes a cap in the table; a row the game does not know stays out of the answer.
+        server.Query("UPDATE advert_caps SET seconds = 120 WHERE name = 'ad_gap_seconds'");
+        server.Query("INSERT INTO advert_caps (name, seconds) VALUES ('token_no', 1)");
+        var own = (await server.GetJsonAsync("/game/gamedetailsdata"))["data"]!.AsArray()
+            .Single(e => e!["name"]!.GetValue<string>() == "Brandelwick")!;
+        Assert.Equal(120, own["ad_gap_seconds"]!.GetValue<double>());
+        Assert.Equal("7341", own["token_no"]!.GetValue<string>());
+    }
 }

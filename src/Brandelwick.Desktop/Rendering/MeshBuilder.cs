@@ -17,6 +17,7 @@ public sealed class MeshBuilder
     /// <summary>Corners as emitted, three per triangle (for checks of the shapes).</summary>
     public IReadOnlyList<Vector3> Positions => _pos;
     public IReadOnlyList<Vector3> Normals => _nrm;
+    public IReadOnlyList<uint> Colors => _col;
     public Vector3 Min { get; private set; } = new(float.MaxValue);
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
@@ -44,11 +45,17 @@ public sealed class MeshBuilder
     /// <summary>When set, tintable parts are baked with this colour (merged static scenery has no per-draw colour).</summary>
     public Engine.Color? BakeTint;
 
+    /// <summary>
+    /// Surface code baked into the alpha of merged scenery's tinted parts (the scenery shader adds that surface's
+    /// detail: asphalt grain, grass, sand, facade weathering); see <see cref="Surface"/>.
+    /// </summary>
+    public Surface Surface;
+
     /// <summary>A vertex colour for a part: tintable parts follow the renderer's colour.</summary>
     public uint C(Engine.Color c, bool tint = false)
     {
         if (BakeTint is { } k)
-            return Pack(tint ? new Engine.Color(c.R * k.R, c.G * k.G, c.B * k.B) : c, false);
+            return tint ? Pack(new Engine.Color(c.R * k.R, c.G * k.G, c.B * k.B), false) | (uint)Surface << 24 : Pack(c, false);
         return Pack(c, tint);
     }
 
@@ -301,3 +308,6 @@ public sealed class MeshBuilder
         }
     }
 }
+
+/// <summary>What a merged scenery surface is made of, for the scenery shader's detail.</summary>
+public enum Surface : byte { Plain = 0, Asphalt = 1, Grass = 2, Sand = 3, Facade = 4 }

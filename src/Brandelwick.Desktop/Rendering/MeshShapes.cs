@@ -7,7 +7,7 @@ namespace Brandelwick.Desktop.Rendering;
 /// Builds the geometry of every shape the scenes can ask for. Each fills the box of its Size centred on
 /// the origin (as a plain Box of that size would), so swapping a box for a named mesh keeps its place.
 /// Named meshes: tree, pine, palm, bush, rock, building, house, road, junction, car, suv, truck, bus, van,
-/// sports, pickup, wheel, arrow, beacon, checkpoint, chase_box, gift, fuel, water, lamp, cone_marker,
+/// sports, pickup, hatchback, saloon, supercar (vehicle bodies), wheel, wheel_arch, arrow, beacon, checkpoint, chase_box, gift, fuel, water, lamp, cone_marker,
 /// barrier, rotor, boat, platform.
 /// </summary>
 public static class MeshShapes
@@ -15,7 +15,7 @@ public static class MeshShapes
     private static readonly HashSet<string> s_known = new(StringComparer.OrdinalIgnoreCase)
     {
         "tree", "pine", "palm", "bush", "rock", "building", "house", "road", "junction", "car", "suv", "truck", "bus",
-        "van", "sports", "pickup", "wheel", "arrow", "beacon", "checkpoint", "chase_box", "gift", "fuel", "water",
+        "van", "sports", "pickup", "hatchback", "saloon", "supercar", "wheel_arch", "wheel", "arrow", "beacon", "checkpoint", "chase_box", "gift", "fuel", "water",
         "lamp", "cone_marker", "barrier", "rotor", "boat", "platform",
     };
 
@@ -77,14 +77,11 @@ public static class MeshShapes
             case "house": House(b, s); break;
             case "road": Road(b, s, markings: true); break;
             case "junction": Road(b, s, markings: false); break;
-            case "car": Body(b, s, cabinFront: 0.25f, cabinBack: -0.35f, lowH: 0.5f, cabinTop: 0.72f); break;
-            case "sports": Body(b, s, cabinFront: 0.15f, cabinBack: -0.3f, lowH: 0.55f, cabinTop: 0.62f); break;
-            case "suv": Body(b, s, cabinFront: 0.3f, cabinBack: -0.45f, lowH: 0.55f, cabinTop: 0.92f); break;
-            case "van": Body(b, s, cabinFront: 0.38f, cabinBack: -0.5f, lowH: 0.45f, cabinTop: 1f); break;
+            case "car": VehicleBodies.Emit(b, "saloon", s); break;
+            case "hatchback" or "saloon" or "suv" or "van" or "pickup" or "sports" or "supercar" or "truck": VehicleBodies.Emit(b, name, s); break;
+            case "wheel_arch": VehicleBodies.Arch(b, s); break;
             case "bus": Body(b, s, cabinFront: 0.48f, cabinBack: -0.5f, lowH: 0.35f, cabinTop: 1f); break;
-            case "pickup": Truck(b, s, bed: true); break;
-            case "truck": Truck(b, s, bed: false); break;
-            case "wheel": Wheel(b, s); break;
+            case "wheel": VehicleBodies.Wheel(b, s); break;
             case "arrow": Arrow(b, s); break;
             case "beacon": Beacon(b, s); break;
             case "checkpoint": Checkpoint(b, s); break;
@@ -283,71 +280,39 @@ public static class MeshShapes
         b.Box(new Vector3(s.X * 0.38f, ly, -s.Z / 2 - 0.02f), new Vector3(s.X * 0.16f, s.Y * 0.08f, 0.06f), tail);
     }
 
-    private static void Truck(MeshBuilder b, Vector3 s, bool bed)
-    {
-        var paint = b.C(Color.White, true);
-        var glass = b.C("#1E2A38");
-        var dark = b.C("#25272B");
-        float y0 = -s.Y / 2, sy = y0 + s.Y * 0.14f;
-        float cabLen = s.Z * 0.32f;
-        float cabZ = s.Z / 2 - cabLen / 2;
-        b.Box(new Vector3(0, (sy + s.Y / 2) / 2, cabZ), new Vector3(s.X, s.Y / 2 - sy, cabLen), paint);
-        b.Box(new Vector3(0, s.Y * 0.22f, cabZ + cabLen * 0.05f), new Vector3(s.X * 0.9f, s.Y * 0.22f, cabLen * 0.96f), glass);
-        float rest = s.Z - cabLen - 0.2f;
-        float restZ = -s.Z / 2 + rest / 2;
-        b.Box(new Vector3(0, sy + 0.06f * s.Y, restZ), new Vector3(s.X * 0.9f, s.Y * 0.12f, rest), dark);
-        if (bed)
-        {
-            float wallH = s.Y * 0.22f, by = sy + s.Y * 0.12f + wallH / 2;
-            b.Box(new Vector3(s.X * 0.45f, by, restZ), new Vector3(s.X * 0.1f, wallH, rest), paint);
-            b.Box(new Vector3(-s.X * 0.45f, by, restZ), new Vector3(s.X * 0.1f, wallH, rest), paint);
-            b.Box(new Vector3(0, by, -s.Z / 2 + 0.1f), new Vector3(s.X, wallH, 0.2f), paint);
-        }
-        else
-        {
-            b.Box(new Vector3(0, (sy + s.Y * 0.18f + s.Y / 2) / 2, restZ), new Vector3(s.X, s.Y / 2 - sy - s.Y * 0.18f, rest), b.C("#E4E1DA"));
-        }
-        var head = b.C("#FFF6D5");
-        b.Box(new Vector3(-s.X * 0.36f, sy + s.Y * 0.12f, s.Z / 2 + 0.02f), new Vector3(s.X * 0.16f, s.Y * 0.07f, 0.06f), head);
-        b.Box(new Vector3(s.X * 0.36f, sy + s.Y * 0.12f, s.Z / 2 + 0.02f), new Vector3(s.X * 0.16f, s.Y * 0.07f, 0.06f), head);
-    }
-
-    /// <summary>A tyre with a light rim; the axle is X.</summary>
-    private static void Wheel(MeshBuilder b, Vector3 s)
-    {
-        float r = MathF.Min(s.Y, s.Z) / 2, w = s.X;
-        b.Cylinder(Vector3.Zero, r, w, 0, 18, b.C("#1C1C1E"), b.C("#1C1C1E"));
-        var rim = b.C("#C8CCD2", true);
-        b.Cylinder(new Vector3(w * 0.02f, 0, 0), r * 0.62f, w * 1.04f, 0, 12, rim, rim);
-        // Spokes make the spin visible.
-        var spoke = b.C("#6E737A");
-        for (int i = 0; i < 3; i++)
-        {
-            var saved = b.Transform;
-            b.SetTransform(Matrix4x4.CreateRotationX(i * MathF.PI / 3) * saved);
-            b.Box(Vector3.Zero, new Vector3(w * 1.08f, r * 1.1f, r * 0.14f), spoke);
-            b.SetTransform(saved);
-        }
-    }
-
     // ------------------------------------------------------------------ markers
 
+    /// <summary>
+    /// A thick level pointer: a shaft and a wide head, its flat faces bright and its edges a shade darker, so its
+    /// outline reads from above and its thickness from the side. Level, because from a chase camera behind and above
+    /// a dipped nose reads as pointing at the viewer and a raised one hides the top face.
+    /// </summary>
     private static void Arrow(MeshBuilder b, Vector3 s)
     {
-        var c = b.C(Color.White, true);
+        var face = b.C(Color.White, true);
+        var edge = b.C(new Color(0.72f, 0.72f, 0.72f), true);
         float hz = s.Z / 2, hx = s.X / 2, hy = s.Y / 2;
-        float shaftW = hx * 0.42f, headStart = hz * 0.05f;
-        // Shaft (a flat box) and a wedge head, both with thickness.
-        b.Box(new Vector3(0, 0, (-hz + headStart) / 2), new Vector3(shaftW * 2, s.Y, headStart + hz), c);
+        float shaftW = hx * 0.45f, headStart = -hz * 0.1f;
+        // The shaft: a box from the tail to under the head.
+        var up = new Vector3(0, hy, 0);
+        var t0 = new Vector3(-shaftW, 0, -hz);
+        var t1 = new Vector3(shaftW, 0, -hz);
+        var h0 = new Vector3(-shaftW, 0, headStart);
+        var h1 = new Vector3(shaftW, 0, headStart);
+        b.QuadToward(t0 + up, h0 + up, h1 + up, t1 + up, Vector3.UnitY, face);
+        b.QuadToward(t1 - up, h1 - up, h0 - up, t0 - up, -Vector3.UnitY, face);
+        b.QuadToward(t0 - up, t0 + up, t1 + up, t1 - up, -Vector3.UnitZ, edge);
+        b.QuadToward(t0 - up, h0 - up, h0 + up, t0 + up, -Vector3.UnitX, edge);
+        b.QuadToward(t1 + up, h1 + up, h1 - up, t1 - up, Vector3.UnitX, edge);
+        // The head: a wedge as wide as the pointer.
         var tip = new Vector3(0, 0, hz);
         var l = new Vector3(-hx, 0, headStart);
         var r = new Vector3(hx, 0, headStart);
-        var up = new Vector3(0, hy, 0);
-        b.TriangleToward(l + up, r + up, tip + up, Vector3.UnitY, c);
-        b.TriangleToward(l - up, r - up, tip - up, -Vector3.UnitY, c);
-        b.QuadToward(l - up, l + up, tip + up, tip - up, new Vector3(-1, 0, 1), c);
-        b.QuadToward(tip - up, tip + up, r + up, r - up, new Vector3(1, 0, 1), c);
-        b.QuadToward(r - up, r + up, l + up, l - up, -Vector3.UnitZ, c);
+        b.TriangleToward(l + up, tip + up, r + up, Vector3.UnitY, face);
+        b.TriangleToward(l - up, r - up, tip - up, -Vector3.UnitY, face);
+        b.QuadToward(l - up, l + up, tip + up, tip - up, new Vector3(-1, 0, 1), edge);
+        b.QuadToward(tip - up, tip + up, r + up, r - up, new Vector3(1, 0, 1), edge);
+        b.QuadToward(r - up, r + up, l + up, l - up, -Vector3.UnitZ, edge);
     }
 
     private static void Beacon(MeshBuilder b, Vector3 s)

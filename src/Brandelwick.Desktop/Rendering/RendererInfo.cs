@@ -39,6 +39,8 @@ internal sealed class RendererInfo
         Pickup = Name is "gift" or "chase_box" && !r.Static;
         Unit = Shape != MeshShape.Named;
         Merge = r.Static && !r.Emissive && !Water && r.Color.A >= 0.99f;
+        Surface = SurfaceOf(r, objName, Name);
+        ReverseLamp = objName.StartsWith("Reverse_", StringComparison.Ordinal);
         Radius = 0.5f * Size.Length() + r.Offset.Length() * 0 + 0.01f;
     }
 
@@ -52,6 +54,21 @@ internal sealed class RendererInfo
     public bool Pickup { get; }
     public bool Merge { get; }
     public float Radius { get; }
+
+    public Surface Surface { get; }
+    public bool ReverseLamp { get; }
+
+    /// <summary>The surface a static piece is made of, from what the island calls it.</summary>
+    private static Surface SurfaceOf(MeshRenderer r, string objName, string? mesh)
+    {
+        if (mesh is "road" or "junction") return Surface.Asphalt;
+        if (mesh is "building" or "house") return Surface.Facade;
+        if (r.Shape != MeshShape.Box) return Surface.Plain;
+        if (objName.StartsWith("Segment", StringComparison.Ordinal) || objName.StartsWith("Road", StringComparison.Ordinal)) return Surface.Asphalt;
+        if (objName.StartsWith("Ground", StringComparison.Ordinal)) return Surface.Grass;
+        if (objName.StartsWith("Beach", StringComparison.Ordinal) || objName == "LakeBed") return Surface.Sand;
+        return Surface.Plain;
+    }
 
     public bool Matches(MeshRenderer r) => r.Shape == SourceShape && r.Size == Size && ReferenceEquals(r.Mesh, SourceMesh);
 }

@@ -14,6 +14,8 @@ public sealed unsafe partial class SceneRenderer
             _scene = Runtime.ActiveScene;
             _info.Clear();
             _splashStart.Clear();
+            ClearEffects();
+            NoteShowroom();
         }
         _static.Clear();
         _dynamic.Clear();
@@ -21,7 +23,8 @@ public sealed unsafe partial class SceneRenderer
         _splashes.Clear();
         _camera = null;
         _cameraRank = int.MinValue;
-        _controller = null;
+        _gameplay = null;
+        _chase = null;
         long sig = 17;
         Walk(Runtime.ActiveScene.Roots, ref sig);
         Walk(Runtime.PersistentScene.Roots, ref sig);
@@ -73,7 +76,10 @@ public sealed unsafe partial class SceneRenderer
                     _vehicles.Add(v);
                     break;
                 case canvas_handler h when h.Enabled:
-                    _controller ??= h;
+                    _gameplay ??= h.View;
+                    break;
+                case ChaseCamera chase when chase.Enabled:
+                    _chase ??= chase;
                     break;
             }
         }

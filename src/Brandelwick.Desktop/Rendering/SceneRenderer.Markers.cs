@@ -15,20 +15,104 @@ public sealed unsafe partial class SceneRenderer
     private const int LabelColumns = 5;
     private const int LabelRows = 4;
     private RenderTexture2D _labelAtlas;
-    private Ui.Fonts? _labelFonts;
     private int _labelWaits;
+    private readonly List<(SceneObject Target, TargetKind Kind)> _targets = new();
+    private Ui.Fonts? _fonts;
+    private int _shownMetres = -1;
+    private string _metresText = "";
+
+    private static EColor TargetColor(TargetKind kind) => kind switch
+    {
+        TargetKind.Lead => new EColor(0.3f, 1f, 0.45f),
+        TargetKind.Rival => new EColor(1f, 0.3f, 0.3f),
+        _ => new EColor(0.25f, 0.9f, 1f),
+    };
+
+    /// <summary>
+    /// The running mission's targets (the arrow's, the car to stay near, the rivals): a light column that rises over
+    /// the buildings and a diamond above the target drawn over everything, so it is found from anywhere.
+    /// </summary>
+    private void DrawTargets(Vector3 eye, float time)
+    {
+        MissionTargets.Collect(_gameplay, _targets);
+        if (_targets.Count == 0) return;
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.DisableDepthMask();
+        SetFlags(1f, 0f);
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            var (t, kind) = _targets[i];
+            var p = t.Transform.Position;
+            float near = Math.Clamp((Vector3.Distance(p, eye) - 12f) / 30f, 0f, 1f);
+            if (near <= 0f) continue;
+            var c = TargetColor(kind);
+            float pulse = (0.7f + 0.3f * MathF.Sin(time * 4f + i)) * near;
+            SetColor(new EColor(c.R * pulse, c.G * pulse, c.B * pulse, 0.5f));
+            var m = Matrix4x4.CreateScale(1.4f, 45f, 1.4f) * Matrix4x4.CreateTranslation(new Vector3(p.X, MathF.Min(p.Y, 1f) - 1f, p.Z));
+            Raylib.DrawMesh(_column, _material, Matrix4x4.Transpose(m));
+            DrawCalls++;
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        // The diamonds last and without the depth test: seen through whatever stands between.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            var (t, kind) = _targets[i];
+            var p = t.Transform.Position;
+            float dist = Vector3.Distance(p, eye);
+            float half = Math.Clamp(dist * 0.018f, 0.9f, 9f);
+            float bob = 0.4f * MathF.Sin(time * 2.5f + i);
+            SetColor(TargetColor(kind));
+            var m = Matrix4x4.CreateScale(half) * Matrix4x4.CreateRotationY(time * 1.5f)
+                * Matrix4x4.CreateTranslation(p + new Vector3(0, 4.5f + 1.6f * half + bob, 0));
+            Raylib.DrawMesh(_diamond, _material, Matrix4x4.Transpose(m));
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        SetFlags(0f, 0f);
+    }
+
+    /// <summary>
+    /// Screen-space readouts of the world markers, drawn over the 3D view at full size: the distance to the arrow's
+    /// target beside the arrow ("120 m").
+    /// </summary>
+    public void DrawScreenMarkers(int width, int height)
+    {
+        var fonts = _fonts;
+        var view = _gameplay;
+        if (fonts == null || view == null) return;
+        int metres = MissionTargets.ArrowDistance(view);
+        var arrow = view.ArrowTarget != null ? view.Arrow : null;
+        if (metres < 0 || arrow == null || !WorldToScreen(arrow.Transform.Position, width, height, out var at, out _)) return;
+        if (metres != _shownMetres)
+        {
+            _shownMetres = metres;
+            _metresText = metres.ToString(CultureInfo.InvariantCulture) + " m";
+        }
+        float size = Math.Clamp(height * 0.045f, 18f, 44f);
+        var m = fonts.Measure(_metresText, size, true);
+        var pos = at + new Vector2(size * 2.6f, -m.Y / 2);
+        var box = new Rectangle(pos.X - size * 0.35f, pos.Y - size * 0.12f, m.X + size * 0.7f, m.Y + size * 0.24f);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, new RColor(12, 16, 22, 190));
+        var text = fonts.Bytes(_metresText);
+        fonts.Draw(text, 0, text.Length - 1, pos, size, true, new RColor(255, 255, 255, 255));
+    }
 
     /// <summary>Light pillars over the open mission points, visible from across the map.</summary>
     private void DrawBeacons(float time)
     {
-        var h = _controller;
-        if (h == null || !h.M_AssignObj_Parent.Shown()) return;
+        var h = _gameplay;
+        if (h == null || !h.MissionPointsShown) return;
         Raylib.BeginBlendMode(BlendMode.Additive);
         Rlgl.DisableDepthMask();
         SetFlags(1f, 0f);
-        for (int i = 0; i < h.M_Assign_obj.Length; i++)
+        var points = h.MissionPoints;
+        for (int i = 0; i < points.Count; i++)
         {
-            var p = h.M_Assign_obj[i];
+            var p = points[i];
             if (!p.Shown()) continue;
             // Fades out close by, where it would only stand in the way.
             float near = Math.Clamp((Vector3.Distance(p.Transform.Position, ViewPosition) - 25f) / 50f, 0f, 1f);
@@ -45,7 +129,7 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Number badges for the mission points (1..LabelCount), drawn later into one texture.</summary>
-    public void LoadLabels(Ui.Fonts fonts) => _labelFonts = fonts;
+    public void LoadLabels(Ui.Fonts fonts) => _fonts = fonts;
 
     /// <summary>
     /// Draws the badges into their shared texture on the second frame shown, outside any other drawing target: the
@@ -53,9 +137,9 @@ public sealed unsafe partial class SceneRenderer
     /// </summary>
     public void PrepareLabels()
     {
-        if (_labelFonts == null || _labelAtlas.Id != 0) return;
+        if (_fonts == null || _labelAtlas.Id != 0) return;
         if (_labelWaits++ == 0) return;
-        var fonts = _labelFonts;
+        var fonts = _fonts;
         var rt = Raylib.LoadRenderTexture(LabelColumns * LabelSize, LabelRows * LabelSize);
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
@@ -75,15 +159,16 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>Mission numbers floating above the open mission points, hidden behind what stands in front.</summary>
     private void DrawLabels(Vector3 eye, Vector3 right, Vector3 up)
     {
-        var h = _controller;
-        if (h == null || !h.M_AssignObj_Parent.Shown() || _labelAtlas.Id == 0) return;
+        var h = _gameplay;
+        if (h == null || !h.MissionPointsShown || _labelAtlas.Id == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        var points = h.MissionPoints;
         Rlgl.SetTexture(_labelAtlas.Texture.Id);
-        for (int i = 0; i < h.M_Assign_obj.Length && i < LabelCount; i++)
+        for (int i = 0; i < points.Count && i < LabelCount; i++)
         {
-            var p = h.M_Assign_obj[i];
+            var p = points[i];
             if (!p.Shown()) continue;
             float dist = Vector3.Distance(p.Transform.Position, eye);
             // Grows with distance so the number stays readable from across the map, and floats over the trees.

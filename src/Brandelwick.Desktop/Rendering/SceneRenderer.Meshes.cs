@@ -69,9 +69,51 @@ public sealed unsafe partial class SceneRenderer
         SetFlags(0, 0);
     }
 
+    /// <summary>
+    /// While the chase camera fades a canopy standing between it and the car, the player's car shows through: drawn
+    /// again over everything, as faint as the canopy is faded. (The canopies belong to the merged scenery, so the car
+    /// is brought forward rather than the leaves taken away.)
+    /// </summary>
+    private void DrawThroughFoliage()
+    {
+        var chase = _chase;
+        if (chase == null) return;
+        float fade = 0f;
+        var faded = chase.Faded;
+        for (int i = 0; i < faded.Count; i++) fade = MathF.Max(fade, faded[i].Fade);
+        if (fade <= 0.01f) return;
+        SceneObject? player = null;
+        for (int i = 0; i < _vehicles.Count; i++)
+            if (_vehicles[i].PlayerControlled) { player = _vehicles[i].Object; break; }
+        if (player == null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var r = _dynamic[i];
+            if (!BelongsTo(r.Object, player)) continue;
+            var info = Info(r);
+            SetColor(r.Color.WithAlpha(0.55f * fade));
+            SetFlags(r.Emissive ? 1f : 0f, 0f);
+            Raylib.DrawMesh(MeshFor(info), _material, Matrix4x4.Transpose(LocalMatrix(info, r) * r.Transform.WorldMatrix));
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        SetFlags(0, 0);
+    }
+
+    private static bool BelongsTo(SceneObject obj, SceneObject ancestor)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (ReferenceEquals(o, ancestor)) return true;
+        return false;
+    }
+
     private void DrawRenderer(RendererInfo info, MeshRenderer r, Matrix4x4 model)
     {
         var color = r.Color;
+        if (info.ReverseLamp && ReverseLampLit(r)) color = new EColor(1f, 1f, 0.94f, color.A);
         if (info.Water) color = color.WithAlpha(MathF.Min(color.A, 0.86f));
         SetColor(color);
         SetFlags(r.Emissive ? 1f : 0f, info.Water ? 1f : 0f);

@@ -39,8 +39,8 @@ public sealed unsafe partial class SceneRenderer
         SetFlags(0f, 0f);
     }
 
-    /// <summary>White water thrown up from a splash object, for a second and a half after it appears.</summary>
-    private void DrawSplashes(float time)
+    /// <summary>White water thrown up where a splash object appears: a burst of spray and rings spreading on the water.</summary>
+    private void UpdateSplashes(bool lowQuality)
     {
         _splashGone.Clear();
         foreach (var id in _splashStart.Keys)
@@ -50,30 +50,21 @@ public sealed unsafe partial class SceneRenderer
             if (!present) _splashGone.Add(id);
         }
         for (int i = 0; i < _splashGone.Count; i++) _splashStart.Remove(_splashGone[i]);
-        if (_splashes.Count == 0) return;
-        var sphere = MeshFor(RendererInfo.UnitSphere);
-        SetFlags(0.35f, 0f);
         for (int s = 0; s < _splashes.Count; s++)
         {
             var obj = _splashes[s];
-            if (!_splashStart.TryGetValue(obj.Id, out var start)) _splashStart[obj.Id] = start = time;
-            float age = (time - start) % 1.6f;
+            if (_splashStart.ContainsKey(obj.Id)) continue;
+            _splashStart[obj.Id] = _fxClock;
             var origin = obj.Transform.Position;
-            for (int k = 0; k < 28; k++)
+            for (int k = 0; k < (lowQuality ? 24 : 60); k++)
             {
                 float a = k * 2.399f;
-                float speed = 4f + (k % 5) * 1.3f;
-                float spread = 1.2f + (k % 3) * 0.8f;
-                var vel = new Vector3(MathF.Cos(a) * spread, speed, MathF.Sin(a) * spread);
-                var p = origin + vel * age + new Vector3(0, -4.9f * age * age, 0);
-                if (p.Y < origin.Y - 0.2f) continue;
-                float size = 0.35f + (k % 4) * 0.08f;
-                SetColor(new EColor(0.86f, 0.93f, 1f, 0.9f));
-                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p);
-                Raylib.DrawMesh(sphere, _material, Matrix4x4.Transpose(m));
-                DrawCalls++;
+                float spread = 1.2f + Random01() * 2.4f;
+                var vel = new Vector3(MathF.Cos(a) * spread, 4f + Random01() * 5f, MathF.Sin(a) * spread);
+                Emit(Puff.Spray, origin + new Vector3(MathF.Cos(a), 0.2f, MathF.Sin(a)) * 0.8f, vel, 1.1f + Random01() * 0.5f, 0.4f, 0.9f, new EColor(0.9f, 0.95f, 1f, 0.8f));
             }
+            AddRipple(origin, 10f);
+            AddRipple(origin, 6f);
         }
-        SetFlags(0f, 0f);
     }
 }

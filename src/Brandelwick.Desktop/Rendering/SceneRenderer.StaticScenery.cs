@@ -138,6 +138,7 @@ public sealed unsafe partial class SceneRenderer
             var r = build.Renderers[build.Next++];
             if (r.Object.IsDestroyed) continue;
             var info = Info(r);
+            RememberSurface(r, info, build.Surfaces);
             var world = r.Transform.WorldMatrix;
             var p = world.Translation;
             var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
@@ -149,8 +150,10 @@ public sealed unsafe partial class SceneRenderer
             if (!farCells.TryGetValue(key, out var fb)) farCells[key] = fb = new MeshBuilder();
             b.SetTransform(world);
             b.BakeTint = r.Color;
+            b.Surface = info.Surface;
             fb.SetTransform(world);
             fb.BakeTint = r.Color;
+            fb.Surface = info.Surface;
             MeshShapes.Emit(fb, info.Shape, info.Name, r.Size, r.Offset, far: true);
             MeshShapes.Emit(b, info.Shape, info.Name, r.Size, r.Offset);
             if ((build.Next & 15) == 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMilliseconds) return;
@@ -180,6 +183,8 @@ public sealed unsafe partial class SceneRenderer
     {
         ClearChunks();
         StaticVersion++;
+        _surfaces.Clear();
+        _surfaces.AddRange(build.Surfaces);
         _chunks.AddRange(build.Chunks);
         build.Chunks.Clear();
         StaticMin = _chunks.Count > 0 ? build.Min : new Vector3(-50);
@@ -209,6 +214,7 @@ public sealed unsafe partial class SceneRenderer
         public readonly Dictionary<(int, int), MeshBuilder> Cells = new();
         public readonly Dictionary<(int, int), MeshBuilder> FarCells = new();
         public readonly List<StaticChunk> Chunks = new();
+        public readonly List<(Vector2 Centre, Vector2 Along, float HalfLength, float HalfWidth, float Top, Surface Surface)> Surfaces = new();
         public Queue<(int, int)>? Pending;
         public int Next;
         public Vector3 Min = new(float.MaxValue);
@@ -257,6 +263,9 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
+    /// <summary>The sea's blue on the map, around and between the island's pieces.</summary>
+    public static readonly RColor MapSea = new(46, 127, 184, 255);
+
     /// <summary>The static scenery and water seen straight from above, filling the current target (the minimap's picture).</summary>
     public void DrawTopDown(Vector3 min, Vector3 max, int size)
     {
@@ -271,7 +280,7 @@ public sealed unsafe partial class SceneRenderer
             0, 1f / half, 0, 0,
             0, 0, 2f / (far - near), 0,
             0, 0, -(far + near) / (far - near), 1);
-        Raylib.ClearBackground(new RColor(47, 111, 160, 255));
+        Raylib.ClearBackground(MapSea);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -279,6 +288,8 @@ public sealed unsafe partial class SceneRenderer
         SetLight(Vector3.Normalize(new Vector3(-0.3f, 1f, -0.2f)), new Vector3(0.75f), new Vector3(0.5f), new Vector3(0.3f), Vector3.Zero, 0f, eye, 0f);
         SetFlags(0, 0);
         SetColor(EColor.White);
+        // The map is drawn between frames: no sun shadows on it.
+        _scenery.SetShadows(0f, Matrix4x4.Identity);
         for (int i = 0; i < _chunks.Count; i++)
         {
             if (_chunks[i].Detail != ChunkDetail.Far) Raylib.DrawMesh(_chunks[i].Mesh, _scenery.Material, Matrix4x4.Identity);

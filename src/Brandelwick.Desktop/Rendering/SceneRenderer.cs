@@ -19,10 +19,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private Shader _sky;
     // The merged scenery's shaders: per-pixel fog for the wide ground, per-corner fog for cells of small facets.
     private SceneryShader _scenery = null!, _sceneryCorner = null!;
+    private SceneryShader _sceneryHigh = null!, _sceneryCornerHigh = null!, _sceneryLow = null!, _sceneryCornerLow = null!;
+    private LitProgram _litHigh, _litLow;
+    private bool _usingLow;
     private Material _material;
     private Material _skyMaterial;
-    private Mesh _skyMesh, _disc, _column;
-    private Texture2D _noise;
+    private Mesh _skyMesh, _disc, _column, _diamond;
+    private Texture2D _noise, _detail;
     private readonly Dictionary<MeshKey, Mesh> _meshes = new();
     private readonly Dictionary<MeshRenderer, RendererInfo> _info = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _static = new();
@@ -32,7 +35,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<SceneObject> _splashes = new();
     private long _staticSignature = -1;
     private Scene? _scene;
-    private canvas_handler? _controller;
+    private GameplayView? _gameplay;
+    private ChaseCamera? _chase;
     private Camera? _camera;
     private int _cameraRank;
 
@@ -52,33 +56,29 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Load()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _uSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
-        _uSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _uSky = Raylib.GetShaderLocation(_lit, "skyColor");
-        _uGround = Raylib.GetShaderLocation(_lit, "groundColor");
-        _uFog = Raylib.GetShaderLocation(_lit, "fogColor");
-        _uFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
-        _uView = Raylib.GetShaderLocation(_lit, "viewPos");
-        _uEmissive = Raylib.GetShaderLocation(_lit, "emissive");
-        _uWater = Raylib.GetShaderLocation(_lit, "water");
-        _uTime = Raylib.GetShaderLocation(_lit, "time");
-        _uSpecular = Raylib.GetShaderLocation(_lit, "specular");
         _sSunDir = Raylib.GetShaderLocation(_sky, "sunDir");
         _sZenith = Raylib.GetShaderLocation(_sky, "zenithColor");
         _sHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
         _sFog = Raylib.GetShaderLocation(_sky, "fogColor");
         _sTime = Raylib.GetShaderLocation(_sky, "time");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _noise = NoiseTexture();
-        _material.Maps[0].Texture = _noise;
         _skyMaterial.Maps[0].Texture = _noise;
-        _scenery = new SceneryShader(Shaders.SceneryVertex, Shaders.SceneryFragment, _noise);
-        _sceneryCorner = new SceneryShader(Shaders.CornerFog(Shaders.SceneryVertex), Shaders.CornerFog(Shaders.SceneryFragment), _noise);
+        _detail = SurfaceDetail.Create();
+        _puff = PuffTexture();
+        // Each quality has its own programs: a software renderer runs both sides of a branch, so what Low leaves out
+        // must not be in its shaders at all.
+        _litHigh = LoadLit(Shaders.HighQuality(Shaders.LitVertex), Shaders.HighQuality(Shaders.LitFragment));
+        _litLow = LoadLit(Shaders.LitVertex, Shaders.LitFragment);
+        _sceneryHigh = new SceneryShader(Shaders.HighQuality(Shaders.SceneryVertex), Shaders.HighQuality(Shaders.SceneryFragment), _noise, _detail);
+        _sceneryCornerHigh = new SceneryShader(Shaders.HighQuality(Shaders.CornerFog(Shaders.SceneryVertex)),
+            Shaders.HighQuality(Shaders.CornerFog(Shaders.SceneryFragment)), _noise, _detail);
+        _sceneryLow = new SceneryShader(Shaders.SceneryVertex, Shaders.SceneryFragment, _noise, _detail);
+        _sceneryCornerLow = new SceneryShader(Shaders.CornerFog(Shaders.SceneryVertex), Shaders.CornerFog(Shaders.SceneryFragment), _noise, _detail);
+        UseQuality(low: false);
+        LoadShadows();
 
         var b = new MeshBuilder();
         b.Sphere(Vector3.Zero, new Vector3(10f), 12, 24, MeshBuilder.Pack(EColor.White, true));
@@ -89,10 +89,49 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         b.Clear();
         b.Cylinder(new Vector3(0, 0.5f, 0), 0.5f, 1f, 1, 16, MeshBuilder.Pack(EColor.White, true), MeshBuilder.Pack(EColor.White, true), 0.35f);
         _column = b.Upload()[0];
+        b.Clear();
+        b.Sphere(Vector3.Zero, new Vector3(0.7f, 1.2f, 0.7f), 2, 4, MeshBuilder.Pack(EColor.White, true));
+        _diamond = b.Upload()[0];
+    }
+
+    /// <summary>The lit shader of one quality, its material and its uniform locations.</summary>
+    private readonly record struct LitProgram(Shader Shader, Material Material, int SunDir, int SunColor, int Sky, int Ground, int Fog,
+        int FogDensity, int View, int Emissive, int Water, int Time, int Specular);
+
+    private LitProgram LoadLit(string vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        material.Maps[0].Texture = _noise;
+        int L(string name) => Raylib.GetShaderLocation(shader, name);
+        return new LitProgram(shader, material, L("sunDir"), L("sunColor"), L("skyColor"), L("groundColor"), L("fogColor"),
+            L("fogDensity"), L("viewPos"), L("emissive"), L("water"), L("time"), L("specular"));
+    }
+
+    /// <summary>Draws this frame with the High or the Low programs.</summary>
+    private void UseQuality(bool low)
+    {
+        var p = low ? _litLow : _litHigh;
+        _usingLow = low;
+        _lit = p.Shader;
+        _material = p.Material;
+        (_uSunDir, _uSunColor, _uSky, _uGround, _uFog, _uFogDensity) = (p.SunDir, p.SunColor, p.Sky, p.Ground, p.Fog, p.FogDensity);
+        (_uView, _uEmissive, _uWater, _uTime, _uSpecular) = (p.View, p.Emissive, p.Water, p.Time, p.Specular);
+        _scenery = low ? _sceneryLow : _sceneryHigh;
+        _sceneryCorner = low ? _sceneryCornerLow : _sceneryCornerHigh;
+        _lastEmissive = -1;
+        _lastWater = -1;
     }
 
     public void Dispose()
     {
+        if (_drawnFrames > WarmupDraws)
+        {
+            long frames = _drawnFrames - WarmupDraws;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Window: drawing the world allocated {_drawAllocated / (double)frames:0.0} B a frame over {frames} frames"));
+        }
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         ClearChunks();
@@ -101,12 +140,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_skyMesh);
         Raylib.UnloadMesh(_disc);
         Raylib.UnloadMesh(_column);
+        Raylib.UnloadMesh(_diamond);
         if (_labelAtlas.Id != 0) Raylib.UnloadRenderTexture(_labelAtlas);
-        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_litHigh.Shader);
+        Raylib.UnloadShader(_litLow.Shader);
         Raylib.UnloadShader(_sky);
-        _scenery.Dispose();
-        _sceneryCorner.Dispose();
+        _sceneryHigh.Dispose();
+        _sceneryCornerHigh.Dispose();
+        _sceneryLow.Dispose();
+        _sceneryCornerLow.Dispose();
         if (_noise.Id != 0) Raylib.UnloadTexture(_noise);
+        if (_detail.Id != 0) Raylib.UnloadTexture(_detail);
+        if (_puff.Id != 0) Raylib.UnloadTexture(_puff);
+        UnloadShadows();
     }
 
     /// <summary>Random values on a repeating lattice, read with filtering by the shaders' noise.</summary>
@@ -140,24 +186,39 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>One frame of the world: each pass in the order it is drawn.</summary>
     public void Draw(int width, int height)
     {
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         DrawCalls = 0;
         Gather();
         float time = (float)Raylib.GetTime();
         var view = BeginView(width, height, time);
+        bool sunShadows = DrawSunShadows(view, time);
+        if (sunShadows) RestoreView(view);
         DrawDynamicOpaque(view, time);
         DrawStaticScenery(view);
         DrawSky(view, time);
-        DrawShadows();
+        UpdateEffects(view.LowQuality);
+        UpdateSplashes(view.LowQuality);
+        if (!sunShadows) DrawShadows();
+        DrawMarks();
+        DrawSpotPools();
         DrawBeacons(time);
-        DrawSplashes(time);
+        DrawTargets(view.Eye, time);
+        DrawParticles(view);
         DrawTransparent();
+        DrawThroughFoliage();
         DrawLabels(view.Eye, view.Right, view.Up);
         Raylib.EndMode3D();
+        // What drawing the world allocates, past the first frames (which build meshes and caches), for the bench.
+        if (++_drawnFrames > WarmupDraws) _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
     }
+
+    private const int WarmupDraws = 120;
+    private long _drawnFrames, _drawAllocated;
 
     /// <summary>Where the eye is this frame and the colours of its sky, worked out once for every pass.</summary>
     private readonly record struct FrameView(
-        Vector3 Eye, Vector3 Right, Vector3 Up, float Near, Frustum Frustum, EColor Zenith, EColor Horizon, EColor Fog);
+        Vector3 Eye, Vector3 Forward, Vector3 Right, Vector3 Up, float Near, Frustum Frustum, EColor Zenith, EColor Horizon, EColor Fog,
+        bool LowQuality, Matrix4x4 View, Matrix4x4 Projection);
 
     /// <summary>The camera (or the measuring path), the matrices, the clear colour and the sun for this frame.</summary>
     private FrameView BeginView(int width, int height, float time)
@@ -170,6 +231,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             (eye, target) = CameraPath(time);
             far = 1500f;
+            // The measuring path keeps the quality the player chose.
+            lowQuality = _camera?.RenderingPath == RenderingPath.VertexLit;
         }
         else if (_camera != null)
         {
@@ -181,6 +244,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             far = _camera.Far;
             background = _camera.Background;
             lowQuality = _camera.RenderingPath == RenderingPath.VertexLit;
+            // A sense of speed (the chase camera widens its own view): a faint rumble when fast, a jolt on a hard hit.
+            var (kmh, shake) = PlayerMotion();
+            float rumble = Math.Clamp((kmh - 90f) / 120f, 0f, 1f) * 0.025f + shake * 0.35f;
+            if (rumble > 0f)
+            {
+                float w = time * 31f;
+                var jolt = new Vector3(MathF.Sin(w) * 0.7f + MathF.Sin(w * 2.3f) * 0.3f, MathF.Sin(w * 1.7f + 1f), 0) * rumble;
+                eye += t.Right * jolt.X + t.Up * jolt.Y;
+                target += t.Right * jolt.X + t.Up * jolt.Y;
+            }
         }
         else
         {
@@ -199,6 +272,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var fog = horizon;
 
         Raylib.ClearBackground(ToRl(fog));
+        if (lowQuality != _usingLow) UseQuality(lowQuality);
         var dummy = new Camera3D(eye, target, up, fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -211,7 +285,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         var forward = Vector3.Normalize(target - eye);
         var right = Vector3.Normalize(Vector3.Cross(up, forward));
-        return new FrameView(eye, right, Vector3.Cross(forward, right), near, Frustum.From(ViewProjection), zenith, horizon, fog);
+        return new FrameView(eye, forward, right, Vector3.Cross(forward, right), near, Frustum.From(ViewProjection), zenith, horizon, fog,
+            lowQuality, view, proj);
+    }
+
+    /// <summary>Back to the eye's matrices after a pass that drew from elsewhere.</summary>
+    private static void RestoreView(in FrameView view)
+    {
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
     }
 
     /// <summary>Sky dome, centred on the eye, after the opaque world so hidden sky costs nothing.</summary>

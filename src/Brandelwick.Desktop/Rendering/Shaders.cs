@@ -19,6 +19,70 @@ public static class Shaders
 
         """;
 
+    // The sun's shadow map (texture2). Its projection is flat (orthographic), so the map position is worked out per
+    // corner and interpolates exactly; outside its square, or at Low quality, all is sunlit.
+    private const string ShadowVertexGlsl = """
+
+        #ifdef HIGH_QUALITY
+        uniform mat4 lightVP;
+        out vec3 fragShadow;
+        #endif
+
+        """;
+
+    private const string ShadowVertexMain = """
+
+            #ifdef HIGH_QUALITY
+            fragShadow = (lightVP * vec4(fragPos, 1.0)).xyz * 0.5 + 0.5;
+            #endif
+
+        """;
+
+    private const string ShadowGlsl = """
+
+        #ifdef HIGH_QUALITY
+        uniform sampler2D texture2;
+        uniform float shadowOn;
+        in vec3 fragShadow;
+        float sunLight(float ndl, float taps)
+        {
+            vec3 q = fragShadow;
+            vec2 e = abs(q.xy - 0.5) * 2.0;
+            float edge = max(e.x, e.y);
+            if (shadowOn < 0.5 || ndl <= 0.0 || edge >= 1.0 || q.z >= 1.0) return 1.0;
+            float z = q.z - (0.0009 + 0.003 * (1.0 - ndl));
+            float lit = step(z, texture(texture2, q.xy - vec2(0.5 / 1024.0) * taps).r);
+            // A second tap across the texel softens the staircase of the map's texels.
+            if (taps > 0.5) lit = 0.5 * (lit + step(z, texture(texture2, q.xy + vec2(0.5 / 1024.0)).r));
+            // Shade keeps a little of the sun (light bounced off the bright ground), so it reads soft, not as a hole.
+            return mix(0.42 + 0.58 * lit, 1.0, smoothstep(0.8, 1.0, edge));
+        }
+        #else
+        float sunLight(float ndl, float taps) { return 1.0; }
+        #endif
+
+        """;
+
+    /// <summary>Depth only, for the sun's shadow map.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -30,9 +94,11 @@ public static class Shaders
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        """ + ShadowVertexGlsl + """
         void main()
         {
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+        """ + ShadowVertexMain + """
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -57,7 +123,7 @@ public static class Shaders
         uniform float time;
         uniform float specular;
         out vec4 finalColor;
-        """ + NoiseGlsl + """
+        """ + NoiseGlsl + ShadowGlsl + """
         void main()
         {
             // Vertex alpha marks parts that take the renderer's colour; the rest keep their own.
@@ -76,14 +142,20 @@ public static class Shaders
                 vec2 p = fragPos.xz;
                 float wx = 0.05 * sin(p.x * 0.32 + time * 1.3) + 0.035 * sin(p.y * 0.55 + p.x * 0.21 - time * 1.9);
                 float wz = 0.05 * cos(p.y * 0.29 + time * 1.1) + 0.035 * cos(p.x * 0.47 - p.y * 0.18 + time * 1.6);
+                #ifdef HIGH_QUALITY
+                // Small ripples drifting over the long swell, from two layers of noise moving apart.
+                wx += (noise(p * 0.9 + vec2(time * 0.6, time * 0.2)) - 0.5) * 0.16;
+                wz += (noise(p.yx * 0.8 - vec2(time * 0.35, time * 0.5) + 19.0) - 0.5) * 0.16;
+                #endif
                 n = normalize(vec3(wx, 1.0, wz));
                 shine = 1.6;
             }
             float ndl = max(dot(n, sunDir), 0.0);
+            float shade = emissive > 0.5 ? 1.0 : sunLight(ndl, 1.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 h = normalize(sunDir + v);
-            float spec = pow(max(dot(n, h), 0.0), water > 0.5 ? 120.0 : 40.0) * shine;
-            vec3 lit = base * (ambient + sunColor * ndl) + sunColor * spec * 0.6;
+            float spec = pow(max(dot(n, h), 0.0), water > 0.5 ? 120.0 : 40.0) * shine * shade;
+            vec3 lit = base * (ambient + sunColor * ndl * shade) + sunColor * spec * 0.6;
             if (water > 0.5)
             {
                 float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
@@ -122,7 +194,10 @@ public static class Shaders
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragLit;
+        out vec3 fragSun;
         out vec2 fragFogGrain;
+        flat out float fragSurface;
+        """ + ShadowVertexGlsl + """
         uniform sampler2D texture0;
         float noise(vec2 p)
         {
@@ -133,11 +208,16 @@ public static class Shaders
         void main()
         {
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+        """ + ShadowVertexMain + """
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragNormal = n;
             vec3 base = mix(vertexColor.rgb, vertexColor.rgb * colDiffuse.rgb, vertexColor.a);
-            vec3 light = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
-            fragLit = vec4(base * light, specular * (0.25 + 0.75 * vertexColor.a));
+            // Sky light and sunlight apart, so the sun's share can fall into shadow per pixel.
+            vec3 light = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            fragSun = base * sunColor * max(dot(n, sunDir), 0.0);
+            // Merged scenery is baked untinted; its alpha carries the surface code instead.
+            fragSurface = floor(vertexColor.a * 255.0 + 0.5);
+            fragLit = vec4(base * light, specular * 0.25);
             #ifdef CORNER_FOG
             // Small facets: fog and ground grain change little across one, so they are worked out at the corners.
             vec3 e = viewPos - fragPos;
@@ -155,7 +235,10 @@ public static class Shaders
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragLit;
+        in vec3 fragSun;
         in vec2 fragFogGrain;
+        flat in float fragSurface;
+        uniform sampler2D texture1;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -164,28 +247,51 @@ public static class Shaders
         uniform vec3 viewPos;
         uniform float specular;
         out vec4 finalColor;
-        """ + NoiseGlsl + """
+        """ + NoiseGlsl + ShadowGlsl + """
         void main()
         {
-            vec3 lit = fragLit.rgb;
             vec3 n = normalize(fragNormal);
+            float shade = sunLight(max(dot(n, sunDir), 0.0), 1.0);
+            vec3 lit = fragLit.rgb + fragSun * shade;
             vec3 toEye = viewPos - fragPos;
             float d2 = dot(toEye, toEye);
             vec3 v = toEye * inversesqrt(max(d2, 1e-8));
             vec3 h = normalize(sunDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * fragLit.a;
+            float spec = pow(max(dot(n, h), 0.0), 40.0) * fragLit.a * shade;
             #ifdef CORNER_FOG
             float fog = fragFogGrain.x;
             lit *= fragFogGrain.y;
+            float ground = (fragFogGrain.y - 0.9) * 5.0;
             #else
             // Broad patches of lighter and darker ground (left out at low quality, where specular is off too).
-            if (specular > 0.0 && n.y > 0.8) lit *= 0.9 + 0.2 * noise(fragPos.xz * 0.045);
+            float ground = specular > 0.0 && n.y > 0.8 ? noise(fragPos.xz * 0.045) : 0.5;
+            lit *= 0.9 + 0.2 * ground;
             float fog = 1.0 - exp(-d2 * fogDensity * fogDensity);
+            #endif
+            #ifdef HIGH_QUALITY
+            // Surface detail from the start-up texture (r asphalt grain, g grass, b sand ripples, a broad patches), in two
+            // reads whatever the surface: the channel is picked by arithmetic, since every branch would run anyway.
+            vec4 kind = step(abs(vec4(fragSurface) - vec4(1.0, 2.0, 3.0, 4.0)), vec4(0.5));
+            float wall = kind.w * step(abs(n.y), 0.5);
+            vec2 fineAt = mix(fragPos.xz * vec2(0.3, 0.3), vec2((fragPos.x + fragPos.z) * 0.09, fragPos.y * 0.012), wall);
+            // Biased half a level blurrier, so the grain does not sparkle at a glancing view.
+            vec4 fine = texture(texture1, fineAt, 0.5);
+            // The broad patches follow the ground's own light and dark grain, read once above.
+            float broad = ground;
+            float asphalt = (0.89 + 0.22 * fine.r) * (1.0 + 0.16 * smoothstep(0.55, 0.85, broad) - 0.1 * smoothstep(0.4, 0.15, broad));
+            vec3 grass = (0.84 + 0.3 * fine.g) * mix(vec3(1.0), vec3(1.16, 1.08, 0.74), smoothstep(0.45, 0.85, broad) * 0.75);
+            float sand = 0.9 + 0.2 * fine.b;
+            float facade = (0.9 + 0.16 * fine.a) * (0.9 + 0.1 * smoothstep(0.0, 4.0, fragPos.y));
+            vec3 detail = vec3(kind.x * asphalt + kind.z * sand + wall * facade + (1.0 - kind.x - kind.y - kind.z - wall)) + kind.y * grass;
+            lit *= detail;
             #endif
             vec3 col = lit + sunColor * spec * 0.6;
             finalColor = vec4(mix(col, fogColor, fog), colDiffuse.a);
         }
         """;
+
+    /// <summary>The High quality version of a shader: sun shadows and surface detail compiled in.</summary>
+    public static string HighQuality(string source) => source.Replace("#version 330\n", "#version 330\n#define HIGH_QUALITY\n");
 
     /// <summary>The scenery shader for cells of small facets: fog and ground grain per corner.</summary>
     public static string CornerFog(string source) => source.Replace("#version 330\n", "#version 330\n#define CORNER_FOG\n");

@@ -68,7 +68,8 @@ public sealed class MinimapView : IDisposable
         bool rotate = model?.RotateWithPlayer ?? true;
         var center = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float halfPx = MathF.Min(r.Width, r.Height) / 2;
-        Raylib.DrawRectangleRec(r, new RColor(64, 110, 70, 255));
+        // Past the island's picture lies open sea.
+        Raylib.DrawRectangleRec(r, SceneRenderer.MapSea);
         var pos = player.Exists() ? player.Transform.Position : Vector3.Zero;
         float heading = player.Exists() && rotate ? MathUtil.Heading(player.Transform.Rotation) : 0f;
 
@@ -85,16 +86,16 @@ public sealed class MinimapView : IDisposable
         }
 
         // Mission points, then the target, then the player in the middle.
-        var h = Scene.FindFirst<canvas_handler>();
+        var view = GameplayView.Current;
         if (model != null)
         {
-            for (int i = 0; i < model.MissionPoints.Count; i++) Point(model.MissionPoints[i], i, pos, heading, range, center, halfPx);
+            for (int i = 0; i < model.Markers.Count; i++) Point(model.Markers[i], i, pos, heading, range, center, halfPx);
         }
-        else if (h != null && h.M_AssignObj_Parent.Shown())
+        else if (view != null && view.MissionPointsShown)
         {
-            for (int i = 0; i < h.M_Assign_obj.Length; i++) Point(h.M_Assign_obj[i], i, pos, heading, range, center, halfPx);
+            for (int i = 0; i < view.MissionPoints.Count; i++) Point(view.MissionPoints[i], i, pos, heading, range, center, halfPx);
         }
-        var target = model?.Target ?? ArrowTarget(h);
+        var target = model?.Target ?? view?.ArrowTarget;
         if (target.Exists() && target != player)
         {
             var p = ToMap(target.Transform.Position, pos, heading, range, out _);
@@ -145,16 +146,10 @@ public sealed class MinimapView : IDisposable
         return inside ? p : p / len;
     }
 
-    private static SceneObject? ArrowTarget(canvas_handler? h)
-    {
-        if (h == null || !h.Arrow.Shown()) return null;
-        return h.Arrow.GetComponent<LookAtFollower>()?.LookTarget;
-    }
-
     private static SceneObject? FindPlayer()
     {
-        var h = Scene.FindFirst<canvas_handler>();
-        if (h != null && h.Player.Exists()) return h.Player;
+        var player = GameplayView.Current?.Player;
+        if (player.Exists()) return player;
         return Scene.FindFirst<VehicleController>()?.Object;
     }
 

@@ -45,7 +45,7 @@ public static class GameWindow
         // leave the player's remembered one alone.
         bool remember = options.Frames == null && options.Autoplay == null && options.ScreenshotsDir == null && options.PerfFile == null;
         var placement = remember ? GameSettings.Current.Window : WindowPlacement.Default;
-        Raylib.InitWindow(placement.Width, placement.Height, "Brandelwick");
+        Raylib.InitWindow(placement.Width, placement.Height, GameSetup.Name);
         var notOpened = WindowOpenCheck.Problem();
         if (notOpened != null)
         {
@@ -60,7 +60,22 @@ public static class GameWindow
         bool software = GraphicsInfo.IsSoftware();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(480, 270);
+        if (options.Scene == ReferenceBoxes.SceneName)
+        {
+            int code = ReferenceBoxes.Run(options.Frames ?? 1200, options.PerfFile);
+            Raylib.CloseWindow();
+            return code;
+        }
         // Window play forgives a component error (logged, counted, play goes on) unless the run asked for strict.
+        // For pictures of the failed panel: the autopilot loses on purpose ("standstill" or "water").
+        var lose = Environment.GetEnvironmentVariable("BRANDELWICK_AUTOPLAY_LOSE") switch
+        {
+            "standstill" => Brandelwick.Autoplay.Sabotage.StandStill,
+            "water" => Brandelwick.Autoplay.Sabotage.IntoWater,
+            _ => Brandelwick.Autoplay.Sabotage.None,
+        };
+        if (session.Pilot is Brandelwick.Autoplay.Autopilot pilot && lose != Brandelwick.Autoplay.Sabotage.None)
+            for (int m = 0; m < 20; m++) pilot.Sabotage(m, lose);
         bool started = session.Start();
 
         var renderer = new SceneRenderer();
@@ -72,11 +87,13 @@ public static class GameWindow
         ui.CustomDraw = minimap.TryDraw;
         var sound = new SoundSystem();
         sound.Start();
-        var input = new InputBridge();
+        using var input = new InputBridge();
         // Drawing smaller only pays where filling pixels is the cost (a weak GPU); under a software renderer the
         // extra picture's wait costs more than it saves, so it is asked for, not assumed.
         var scale = new RenderScale(Environment.GetEnvironmentVariable("BRANDELWICK_RENDER_SCALE") == "auto");
-        var shots = options.ScreenshotsDir != null ? new Screenshots(options.ScreenshotsDir) : null;
+        double.TryParse(Environment.GetEnvironmentVariable("BRANDELWICK_SHOT_EVERY"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out double every);
+        var shots = options.ScreenshotsDir != null ? new Screenshots(options.ScreenshotsDir) { RepeatSeconds = Math.Max(0, every) } : null;
         var launch = new LaunchTimes();
         // A frame must not stop for a full collection of the heap a big scene leaves behind; those run beside it.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
@@ -90,6 +107,8 @@ public static class GameWindow
         else if (!multisample && msaa == null) Log.Info("Window: no GPU device found, multisampling off (BRANDELWICK_MSAA=1 turns it on)");
 
         var clock = Stopwatch.StartNew();
+        // The advert caps count wall time in the window (a stalled frame still passes its real seconds).
+        Engine.Ads.AdCaps.Clock = () => clock.Elapsed.TotalSeconds;
         var frameTimer = new Stopwatch();
         double last = clock.Elapsed.TotalSeconds;
         Button? pressed = null;
@@ -101,14 +120,13 @@ public static class GameWindow
             input.Poll();
             if (input.FullscreenPressed) memory.ToggleFullscreen();
             if (remember) memory.Frame();
+            // Every tap, the mouse's and the autopilot's, is laid out at the window's real size.
+            Pointer.ScreenSize = new Vector2(w, h);
             var mouse = Raylib.GetMousePosition();
-            var hover = UiLayout.HitTest(mouse, w, h);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressed = hover;
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            {
-                if (pressed != null && pressed == hover) pressed.Click();
-                pressed = null;
-            }
+            // Every press counts, a held one and one that went down and up between two frames alike.
+            PointerClicks.Update(mouse, input.LeftPressed, input.LeftReleased, input.QuickClicks);
+            var hover = Pointer.At(mouse);
+            pressed = PointerClicks.Pressed;
             var main = DefaultButton.Find();
             if (main != null && input.EnterPressed) main.Click();
             Raylib.SetMouseCursor(hover != null ? MouseCursor.PointingHand : MouseCursor.Default);
@@ -133,6 +151,7 @@ public static class GameWindow
             {
                 renderer.Draw(w, h);
             }
+            renderer.DrawScreenMarkers(w, h);
             ui.Hovered = hover;
             ui.Pressed = pressed;
             ui.Default = main;

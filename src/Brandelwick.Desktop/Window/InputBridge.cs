@@ -4,8 +4,10 @@ using Raylib_cs;
 namespace Brandelwick.Desktop.Window;
 
 /// <summary>Copies keyboard, mouse and gamepad state into the engine's input before each frame.</summary>
-public sealed class InputBridge
+public sealed class InputBridge : IDisposable
 {
+    private readonly X11RawButtons _raw = new();
+
     private static readonly (Key Key, KeyboardKey A, KeyboardKey B)[] s_keys =
     {
         (Key.W, KeyboardKey.W, KeyboardKey.Null), (Key.A, KeyboardKey.A, KeyboardKey.Null),
@@ -30,6 +32,11 @@ public sealed class InputBridge
     public bool EnterPressed { get; private set; }
     /// <summary>F11 went down since the last poll.</summary>
     public bool FullscreenPressed { get; private set; }
+    /// <summary>Left clicks that went down and up since the last poll, which the button state alone cannot show.</summary>
+    public int QuickClicks { get; private set; }
+    /// <summary>The left button went down / came up since the last poll (a held press).</summary>
+    public bool LeftPressed { get; private set; }
+    public bool LeftReleased { get; private set; }
     private bool _leftTriggerRests, _rightTriggerRests;
 
     /// <summary>Raw window state into the engine's input; call before the frame runs.</summary>
@@ -50,7 +57,16 @@ public sealed class InputBridge
             for (int i = 0; i < s_keys.Length; i++)
                 if ((int)s_keys[i].A == k || (int)s_keys[i].B == k) Input.PulseKey(s_keys[i].Key);
         }
-        Input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var mouse = Raylib.GetMousePosition();
+        LeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        LeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        _raw.Poll();
+        // Whole clicks beyond the edges the button state showed; only over our own window.
+        QuickClicks = Raylib.IsCursorOnScreen()
+            ? Math.Max(0, Math.Min(_raw.Presses - (LeftPressed ? 1 : 0), _raw.Releases - (LeftReleased ? 1 : 0)))
+            : 0;
+        for (int i = 0; i < QuickClicks; i++) Input.PulseMouse(mouse);
+        Input.SetMouse(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.LookHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
         PollGamepad();
     }
@@ -79,6 +95,8 @@ public sealed class InputBridge
         Input.SetKey(Key.GamepadB, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight));
         Input.SetKey(Key.GamepadY, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp));
     }
+
+    public void Dispose() => _raw.Dispose();
 
     private static float Dead(float v) => MathF.Abs(v) < DeadZone ? 0f : (v - MathF.Sign(v) * DeadZone) / (1f - DeadZone);
 

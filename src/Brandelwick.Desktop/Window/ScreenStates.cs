@@ -9,18 +9,8 @@ public static class ScreenStates
     public static string Detect()
     {
         if (AdOverlay.IsShowing) return "advert";
-        var h = Scene.FindFirst<canvas_handler>();
-        if (h != null)
-        {
-            if (h.Quit_Panel.Shown()) return "quit-dialog";
-            if (h.Pause_Panel.Shown()) return "pause";
-            if (h.fuelEndPanel.Shown()) return "out-of-fuel";
-            if (h.M_complete_Panel.Shown()) return "completed";
-            if (h.M_failed_Panel.Shown()) return "failed";
-            if (h.mission_Assign_panel.Shown()) return "mission-panel";
-            if (canvas_handler.mission_continue) return "mission";
-            return "free-roam";
-        }
+        var view = GameplayView.Current;
+        if (view != null) return Name(view.Screen);
         var menu = Scene.FindFirst<MainMenu_handler>();
         if (menu != null)
         {
@@ -31,4 +21,18 @@ public static class ScreenStates
         }
         return Runtime.ActiveScene.Name == WindowTestScene.Name ? "window-test" : "other";
     }
+
+    public static string Name(GameplayScreen screen) => screen switch
+    {
+        GameplayScreen.Advert => "advert",
+        GameplayScreen.BlackScreen => "black-screen",
+        GameplayScreen.QuitDialog => "quit-dialog",
+        GameplayScreen.Pause => "pause",
+        GameplayScreen.OutOfFuel => "out-of-fuel",
+        GameplayScreen.Completed => "completed",
+        GameplayScreen.Failed => "failed",
+        GameplayScreen.MissionPanel => "mission-panel",
+        GameplayScreen.Mission => "mission",
+        _ => "free-roam",
+    };
 }

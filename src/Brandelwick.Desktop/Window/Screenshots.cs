@@ -22,6 +22,10 @@ public sealed class Screenshots
     private bool _hasEarly;
     private double _earlyTime;
     private bool _saved;
+    private double _lastSaved;
+
+    /// <summary>Seconds between further pictures of a state that lasts (0: one per state).</summary>
+    public double RepeatSeconds { get; init; }
 
     public Screenshots(string dir)
     {
@@ -60,7 +64,16 @@ public sealed class Screenshots
             Export(image, state, seconds);
             Raylib.UnloadImage(image);
             _saved = true;
+            _lastSaved = seconds;
             DropEarly();
+        }
+        else if (_saved && RepeatSeconds > 0 && seconds - _lastSaved >= RepeatSeconds && !last)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Export(image, state, seconds);
+            Raylib.UnloadImage(image);
+            _lastSaved = seconds;
         }
         if (last && !_saved)
         {

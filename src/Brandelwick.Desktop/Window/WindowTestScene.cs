@@ -25,13 +25,7 @@ public static class WindowTestScene
         var o = scene.CreateObject(name, parent);
         o.Transform.LocalPosition = pos;
         o.Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Mesh = mesh;
-        r.Size = size;
-        r.Color = color;
-        r.Static = isStatic;
-        return r;
+        return o.AddMesh(shape, size, color, isStatic, mesh: mesh);
     }
 
     private static void Build(Scene scene)
@@ -76,12 +70,7 @@ public static class WindowTestScene
         car.Transform.Position = new Vector3(-2.5f, 0, -20);
         var vc = car.AddComponent<VehicleController>();
         vc.PlayerControlled = true;
-        var body = car.AddComponent<MeshRenderer>();
-        body.Shape = MeshShape.Named;
-        body.Mesh = "car";
-        body.Size = new Vector3(1.8f, 1.35f, 4.2f);
-        body.Offset = new Vector3(0, 0.9f, 0);
-        body.Color = Color.FromHex("#D8342C");
+        car.AddMesh(MeshShape.Named, new Vector3(1.8f, 1.35f, 4.2f), Color.FromHex("#D8342C"), offset: new Vector3(0, 0.9f, 0), mesh: "car");
         string[] wheels = { "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" };
         for (int i = 0; i < 4; i++)
         {
@@ -96,12 +85,7 @@ public static class WindowTestScene
             var size = kinds[i] switch { "bus" => new Vector3(2.5f, 3f, 10f), "truck" => new Vector3(2.4f, 2.8f, 7f), "van" => new Vector3(2f, 2.1f, 4.8f), _ => new Vector3(1.9f, 1.5f, 4.4f) };
             var v = scene.CreateObject("Parked");
             v.Transform.Position = new Vector3(2.5f, 0, -55 + i * 14);
-            var r = v.AddComponent<MeshRenderer>();
-            r.Shape = MeshShape.Named;
-            r.Mesh = kinds[i];
-            r.Size = size;
-            r.Offset = new Vector3(0, size.Y / 2 + 0.2f, 0);
-            r.Color = Color.FromHex(paints[i]);
+            v.AddMesh(MeshShape.Named, size, Color.FromHex(paints[i]), offset: new Vector3(0, size.Y / 2 + 0.2f, 0), mesh: kinds[i]);
             for (int k = 0; k < 4; k++)
             {
                 float x = k % 2 == 0 ? -size.X / 2 + 0.1f : size.X / 2 - 0.1f, z = (k < 2 ? 1 : -1) * size.Z * 0.32f;

@@ -29,6 +29,13 @@ public enum AdOutcome
 /// </summary>
 public sealed class AdOverlay
 {
+    // A shown advert covers the whole screen: the game's frames stand still behind it.
+    static AdOverlay()
+    {
+        Runtime.RegisterReset(Reset);
+        Runtime.RegisterScreenCover(static () => IsShowing, Step);
+    }
+
     public const float InterstitialCloseAfter = 5f;
     public const float RewardedLength = 15f;
     public const float RewardedSkipAfter = 5f;
@@ -110,6 +117,8 @@ public sealed class AdOverlay
     {
         var current = Current;
         if (current == null) return;
+        // The back key closes the advert once its close button is shown, as it closes the game's own panels.
+        if (Input.BackKeyDown && current.Close()) return;
         current.Elapsed += unscaledDelta;
         if (current.Format == AdFormat.Rewarded && !current._rewarded && current.Elapsed >= RewardedLength)
         {
@@ -128,6 +137,7 @@ public sealed class AdOverlay
     private void Open()
     {
         ShownCount++;
+        AdCaps.NoteShown();
         BuildView();
         Refresh();
         Opened?.Invoke(this);
@@ -154,7 +164,7 @@ public sealed class AdOverlay
             _shownSecond = second;
             _countdownText!.Value = Format == AdFormat.Interstitial
                 ? (second > 0 ? "Close in " + second.ToString(CultureInfo.InvariantCulture) : "")
-                : (second > 0 ? "Reward in " + second.ToString(CultureInfo.InvariantCulture) : "Reward earned");
+                : (second > 0 ? "Video ends in " + second.ToString(CultureInfo.InvariantCulture) : "");
         }
         if (_close!.ActiveSelf != CanClose) _close.SetActive(CanClose);
         if (_skip!.ActiveSelf != CanSkip) _skip.SetActive(CanSkip);

@@ -9,6 +9,13 @@ namespace Brandelwick.Engine.Ads;
 /// </summary>
 public static class AdServer
 {
+    // Registers itself with the frame loop the first time anything asks for an advert.
+    static AdServer()
+    {
+        Runtime.RegisterReset(Reset);
+        Runtime.RegisterPoll(Poll);
+    }
+
     private static readonly List<CreativeLoad> s_loads = new();
     // A repeated member would otherwise surface as an exception when read, out of the frame's poll.
     private static readonly JsonDocumentOptions s_creativeJson = new() { AllowDuplicateProperties = false };
@@ -59,8 +66,6 @@ public static class AdServer
     internal static void Reset()
     {
         s_loads.Clear();
-        AdOverlay.Reset();
-        SecondAdNetwork.Reset();
     }
 
     private static AdCreative? Read(string id, WebRequest request, out string error)

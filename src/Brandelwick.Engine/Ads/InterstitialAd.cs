@@ -11,6 +11,8 @@ public sealed class InterstitialAd : PrimaryAdUnit
     /// <summary>Puts the advert over the window; an advert that is not loaded (or already shown) shows nothing.</summary>
     public void Show()
     {
+        // A capped request fills nothing and keeps the loaded advert for a later one.
+        if (IsLoaded() && AdCaps.Declines("interstitial")) return;
         var creative = TakeCreative();
         if (creative == null) return;
         AdOverlay.Show(creative, AdFormat.Interstitial, "primary", RaiseOpening, null, _ => RaiseClosed());

@@ -16,6 +16,11 @@ public sealed class RewardedAd : PrimaryAdUnit
 
     public void Show()
     {
+        if (IsLoaded() && AdCaps.Declines("rewarded"))
+        {
+            OnAdFailedToShow?.Invoke("Frequency cap reached; try again later.");
+            return;
+        }
         var creative = TakeCreative();
         if (creative == null)
         {

@@ -8,6 +8,8 @@ namespace Brandelwick.Engine.Ads;
 /// </summary>
 public static class SecondAdNetwork
 {
+    static SecondAdNetwork() => Runtime.RegisterReset(Reset);
+
     private enum PlacementState
     {
         Loading,
@@ -57,7 +59,8 @@ public static class SecondAdNetwork
             StartLoad(placementId);
             return false;
         }
-        return p.State == PlacementState.Ready;
+        // Under a frequency cap a loaded placement has no fill to offer; it stays loaded for later.
+        return p.State == PlacementState.Ready && !AdCaps.Declines("second network");
     }
 
     public static void Show(string placementId)
@@ -67,6 +70,11 @@ public static class SecondAdNetwork
         {
             Notify(l => l.OnError($"Placement {placementId} is not ready"));
             Notify(l => l.OnFinish(placementId, ShowResult.Failed));
+            return;
+        }
+        if (AdCaps.Declines("second network"))
+        {
+            Notify(l => l.OnError($"Placement {placementId} is capped"));
             return;
         }
         var creative = p.Creative;

@@ -6,6 +6,8 @@ namespace Brandelwick.Engine.Android;
 /// </summary>
 public static class AndroidDevice
 {
+    static AndroidDevice() => Runtime.RegisterReset(Reset);
+
     private static readonly List<string> s_installed = new();
 
     /// <summary>Package names reported as installed (the desktop lists them in its settings).</summary>
@@ -28,8 +30,5 @@ public static class AndroidDevice
     {
         s_installed.Clear();
         JavaVmAvailable = true;
-        JavaVm.Reset();
-        JavaClass.Reset();
-        Toast.Reset();
     }
 }

@@ -3,6 +3,8 @@ namespace Brandelwick.Engine.Android;
 /// <summary>A handle to a Java class whose static methods are called by name.</summary>
 public sealed class JavaClass
 {
+    static JavaClass() => Runtime.RegisterReset(Reset);
+
     private static readonly Dictionary<string, IJavaPlugin> s_classes = new(StringComparer.Ordinal);
 
     private readonly IJavaPlugin _plugin;

@@ -3,6 +3,8 @@ namespace Brandelwick.Engine.Android;
 /// <summary>The Java VM stand-in: threads must be attached before they call into a plug-in.</summary>
 public static class JavaVm
 {
+    static JavaVm() => Runtime.RegisterReset(Reset);
+
     public const int Ok = 0;
     public const int Error = -1;
     private static readonly HashSet<int> s_attached = new();

@@ -3,6 +3,8 @@ namespace Brandelwick.Engine.Android;
 /// <summary>A short message over the game (the desktop window draws <see cref="Current"/> while it is showing).</summary>
 public sealed class Toast
 {
+    static Toast() => Runtime.RegisterReset(Reset);
+
     private Toast(string text, float shownAt, float seconds)
     {
         Text = text;

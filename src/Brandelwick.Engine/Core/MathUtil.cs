@@ -41,6 +41,29 @@ public static class MathUtil
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
 
+    /// <summary>A point or direction laid flat on the ground plane (its height dropped).</summary>
+    public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Distance over the ground, whatever the heights.</summary>
+    public static float GroundDistance(Vector3 a, Vector3 b) => Flat(a - b).Length();
+
+    /// <summary>
+    /// Where segment ab meets segment cd, as a fraction along ab; <paramref name="slack"/> lets ends that only just
+    /// miss count. Parallel segments never meet.
+    /// </summary>
+    public static bool SegmentsMeet(Vector2 a, Vector2 b, Vector2 c, Vector2 d, float slack, out float t)
+    {
+        t = 0;
+        var r = b - a;
+        var s = d - c;
+        float den = r.X * s.Y - r.Y * s.X;
+        if (MathF.Abs(den) < 1e-6f) return false;
+        var ac = c - a;
+        t = (ac.X * s.Y - ac.Y * s.X) / den;
+        float u = (ac.X * r.Y - ac.Y * r.X) / den;
+        return t >= -slack && t <= 1 + slack && u >= -slack && u <= 1 + slack;
+    }
+
     public static float Wrap360(float degrees)
     {
         degrees %= 360f;

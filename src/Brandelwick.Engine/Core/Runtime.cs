@@ -1,5 +1,3 @@
-using Brandelwick.Engine.Ads;
-
 namespace Brandelwick.Engine;
 
 /// <summary>
@@ -12,6 +10,8 @@ public static class Runtime
     private static readonly List<SceneObject> s_destroyQueue = new();
     private static readonly List<Action> s_resetHooks = new();
     private static readonly List<Action> s_frameHooks = new();
+    private static readonly List<Action> s_polls = new();
+    private static readonly List<(Func<bool> Covering, Action<float> Step)> s_covers = new();
 
     public static Scene ActiveScene { get; private set; } = new("(empty)") { IsRunning = true };
     public static Scene PersistentScene { get; private set; } = new("(kept across loads)", persistent: true) { IsRunning = true };
@@ -28,10 +28,40 @@ public static class Runtime
         if (!s_resetHooks.Contains(hook)) s_resetHooks.Add(hook);
     }
 
-    /// <summary>Runs at the very start of every frame, before the updates (stand-in services poll here).</summary>
+    /// <summary>Runs at the very start of every frame, before the updates (stand-in players act here).</summary>
     public static void RegisterFrameHook(Action hook)
     {
         if (!s_frameHooks.Contains(hook)) s_frameHooks.Add(hook);
+    }
+
+    /// <summary>
+    /// A module's own work each frame, after the frame hooks, on covered frames too (answers from the web arrive
+    /// here). Kept for the whole process, like the resets.
+    /// </summary>
+    public static void RegisterPoll(Action poll)
+    {
+        if (!s_polls.Contains(poll)) s_polls.Add(poll);
+    }
+
+    /// <summary>
+    /// Something that can cover the whole screen (a full-screen advert, as on a phone). While its check answers true
+    /// the game's frames and time stand still; the real clock, the frame hooks, the polls and its own step go on.
+    /// </summary>
+    public static void RegisterScreenCover(Func<bool> covering, Action<float> stepWhileCovering)
+    {
+        for (int i = 0; i < s_covers.Count; i++)
+            if (s_covers[i].Covering == covering) return;
+        s_covers.Add((covering, stepWhileCovering));
+    }
+
+    /// <summary>True while a registered cover hides the game.</summary>
+    public static bool ScreenCovered => Cover() >= 0;
+
+    private static int Cover()
+    {
+        for (int i = 0; i < s_covers.Count; i++)
+            if (s_covers[i].Covering()) return i;
+        return -1;
     }
 
     /// <summary>Drops every scene, object, call and sequence; a fresh run starts from here.</summary>
@@ -53,10 +83,14 @@ public static class Runtime
         Input.Reset();
         App.Reset();
         Audio.Reset();
-        Android.AndroidDevice.Reset();
-        AdServer.Reset();
         ComponentErrors.Reset();
         foreach (var hook in s_resetHooks.ToArray()) hook();
+    }
+
+    private static void RunHooksAndPolls()
+    {
+        for (int i = 0; i < s_frameHooks.Count; i++) s_frameHooks[i]();
+        for (int i = 0; i < s_polls.Count; i++) s_polls[i]();
     }
 
     /// <summary>Runs one frame of the given real duration (seconds).</summary>
@@ -66,20 +100,17 @@ public static class Runtime
         try
         {
             Input.BeginFrame();
-            if (AdOverlay.IsShowing)
+            int cover = Cover();
+            if (cover >= 0)
             {
-                // A full-screen advert covers the game, as on a phone: the game's frames and time stand still,
-                // while the real clock, the frame hooks (the player's stand-ins) and web answers go on.
                 GameTime.AdvanceUnscaledOnly(unscaledDelta);
-                for (int i = 0; i < s_frameHooks.Count; i++) s_frameHooks[i]();
-                AdServer.Poll();
-                AdOverlay.Step(unscaledDelta);
+                RunHooksAndPolls();
+                s_covers[cover].Step(unscaledDelta);
                 ComponentErrors.Check();
                 return;
             }
             GameTime.Advance(unscaledDelta);
-            for (int i = 0; i < s_frameHooks.Count; i++) s_frameHooks[i]();
-            AdServer.Poll();
+            RunHooksAndPolls();
             SceneManager.StepLoads();
             ActiveScene.StepSystems(GameTime.DeltaTime);
             TriggerSystem.Step();

@@ -17,6 +17,8 @@ public sealed class HostOptions
     public bool Offline { get; set; }
     /// <summary>Window size the interface is laid out for (clicks by position use it).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>The log's file name in the data folder; the game names it.</summary>
+    public string LogFileName { get; set; } = "run.log";
 }
 
 /// <summary>
@@ -26,7 +28,6 @@ public sealed class HostOptions
 public sealed class HeadlessHost : IDisposable
 {
     public const float FixedStep = 1f / 60f;
-    public const string LogFileName = "brandelwick.log";
     private readonly bool _ownsDataDir;
     private readonly DataFolderLock? _folder;
 
@@ -35,7 +36,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Options = options ?? new HostOptions();
         _ownsDataDir = Options.DataDir == null;
-        DataDir = DataFolder.Resolve(Options.DataDir ?? Path.Combine(Path.GetTempPath(), "bw-" + Guid.NewGuid().ToString("N")[..12]));
+        DataDir = Path.GetFullPath(Options.DataDir ?? Path.Combine(Path.GetTempPath(), "run-" + Guid.NewGuid().ToString("N")[..12]));
         // A front end that opened the folder before starting its services keeps the lock; otherwise the host takes it.
         if (DataFolder.HeldByThisProcess(DataDir) == null) _folder = DataFolder.Open(DataDir);
         Start(Options, DataDir);
@@ -54,11 +55,12 @@ public sealed class HeadlessHost : IDisposable
         Log.ToTerminal = options.LogToTerminal;
         Log.Verbose = options.Verbose;
         ComponentErrors.Strict = options.Strict;
-        Log.OpenFile(Path.Combine(dataDir, LogFileName));
+        Log.OpenFile(Path.Combine(dataDir, options.LogFileName));
         Prefs.Store.Flush();
         Prefs.Store = new PreferenceStore(Path.Combine(dataDir, DataFolder.PreferencesFileName));
         Rng.Seed(options.Seed);
         App.Offline = options.Offline;
+        Pointer.ScreenSize = options.ScreenSize;
     }
 
     public Scene Scene => Runtime.ActiveScene;
@@ -145,10 +147,21 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Taps a window point, as the mouse does: the topmost button there is clicked.</summary>
     public bool Tap(Vector2 point)
     {
-        var b = UiLayout.HitTest(point, Options.ScreenSize.X, Options.ScreenSize.Y);
-        b?.Click();
+        var b = Pointer.Tap(point);
         ComponentErrors.Check();
         return b != null;
+    }
+
+    /// <summary>
+    /// A click that goes down and up before the next frame (a touchpad tap, a synthetic click), as the window hands it
+    /// on: the button under the point is clicked and the game's input sees one whole press. False when no button is there.
+    /// </summary>
+    public bool QuickClick(Vector2 point)
+    {
+        bool hit = Pointer.At(point) != null;
+        Input.PulseMouse(point);
+        PointerClicks.Update(point, wentDown: false, wentUp: false, quickClicks: 1);
+        return hit;
     }
 
     public void Dispose()

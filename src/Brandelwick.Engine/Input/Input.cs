@@ -55,6 +55,9 @@ public static class Input
     private static readonly Touch[] s_touches = new Touch[1];
     private static int s_touchCount;
     private static bool s_mouseRaw, s_mouseBefore;
+    private static int s_mousePulses;
+    private static bool s_mousePulseNow, s_mousePulseUp;
+    private static bool s_lookBefore, s_lookStarted;
     private static Vector2 s_mouseRawPos, s_mousePos, s_mouseLastPos;
     private static Vector2 s_mouseDelta;
 
@@ -66,9 +69,9 @@ public static class Input
     public static bool LookHeld { get; set; }
 
     public static Vector2 MousePosition => s_mousePos;
-    public static bool MouseButtonDown => s_mouseRaw && !s_mouseBefore;
-    public static bool MouseButtonHeld => s_mouseRaw;
-    public static bool MouseButtonUp => !s_mouseRaw && s_mouseBefore;
+    public static bool MouseButtonDown => (s_mouseRaw && !s_mouseBefore) || s_mousePulseNow;
+    public static bool MouseButtonHeld => s_mouseRaw || s_mousePulseNow;
+    public static bool MouseButtonUp => (!s_mouseRaw && s_mouseBefore) || s_mousePulseUp;
 
     // Raw state, set by the window or the host script.
     public static void SetKey(Key key, bool down) => s_raw[(int)key] = down;
@@ -82,6 +85,16 @@ public static class Input
     public static void SetLookAxis(string axis, float value) => s_axisOverride[axis] = value;
 
     public static void ClearAxis(string axis) => s_axisOverride.Remove(axis);
+
+    /// <summary>
+    /// A left click that went down and up between two frames (a touchpad tap, a fast or synthetic click): it is down
+    /// in the next frame and up in the one after, so it counts like any held press.
+    /// </summary>
+    public static void PulseMouse(Vector2 position)
+    {
+        s_mouseRawPos = position;
+        s_mousePulses++;
+    }
 
     public static void SetMouse(Vector2 position, bool leftButton)
     {
@@ -106,9 +119,19 @@ public static class Input
         s_mouseLastPos = s_mousePos;
         s_mousePos = s_mouseRawPos;
         s_mouseDelta = s_mousePos - s_mouseLastPos;
+        // A pulse is a whole click: down this frame (unless the button is already held), up the next.
+        bool wasPulse = s_mousePulseNow;
+        s_mousePulseUp = wasPulse && !s_mouseRaw;
+        s_mousePulseNow = !wasPulse && s_mousePulses > 0 && !s_mouseRaw && !s_mouseBefore;
+        if (s_mousePulseNow) s_mousePulses--;
+        // Mouse travel from before the look button went down is not a look (no jump on the first press).
+        s_lookStarted = LookHeld && !s_lookBefore;
+        s_lookBefore = LookHeld;
 
         // The left mouse button is the first touch.
-        if (s_mouseRaw && !s_mouseBefore) SetTouch(TouchPhase.Began, Vector2.Zero);
+        if (s_mousePulseNow) SetTouch(TouchPhase.Began, Vector2.Zero);
+        else if (s_mousePulseUp) SetTouch(TouchPhase.Ended, Vector2.Zero);
+        else if (s_mouseRaw && !s_mouseBefore) SetTouch(TouchPhase.Began, Vector2.Zero);
         else if (s_mouseRaw) SetTouch(s_mouseDelta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary, s_mouseDelta);
         else if (s_mouseBefore) SetTouch(TouchPhase.Ended, s_mouseDelta);
         else s_touchCount = 0;
@@ -143,9 +166,9 @@ public static class Input
             case "Vertical":
                 return Math.Clamp(Dir(Key.W, Key.Up) - Dir(Key.S, Key.Down) + GamepadVertical, -1f, 1f);
             case "Mouse X":
-                return LookHeld ? s_mouseDelta.X / MouseAxisPixels : 0f;
+                return LookHeld && !s_lookStarted ? s_mouseDelta.X / MouseAxisPixels : 0f;
             case "Mouse Y":
-                return LookHeld ? -s_mouseDelta.Y / MouseAxisPixels : 0f;
+                return LookHeld && !s_lookStarted ? -s_mouseDelta.Y / MouseAxisPixels : 0f;
             default:
                 return 0f;
         }
@@ -163,6 +186,9 @@ public static class Input
         s_axisOverride.Clear();
         s_touchCount = 0;
         s_mouseRaw = s_mouseBefore = s_mouseDownLast = false;
+        s_mousePulses = 0;
+        s_mousePulseNow = s_mousePulseUp = false;
+        s_lookBefore = s_lookStarted = false;
         s_mouseRawPos = s_mousePos = s_mouseLastPos = s_mouseDelta = Vector2.Zero;
         GamepadHorizontal = GamepadVertical = 0;
         LookHeld = false;

@@ -37,7 +37,7 @@ public static class App
     public static event Action? QuitAsked;
 
     /// <summary>The data folder of this run (logs, preferences, settings).</summary>
-    public static string DataPath { get; set; } = Path.Combine(Path.GetTempPath(), "brandelwick");
+    public static string DataPath { get; set; } = Path.Combine(Path.GetTempPath(), "engine-data");
 
     /// <summary>Our own subfolder for files the game caches; nothing else of ours lives there.</summary>
     public static string PersistentDataPath => Path.Combine(DataPath, "persistent");

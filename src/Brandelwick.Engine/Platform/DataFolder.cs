@@ -33,21 +33,24 @@ public sealed class DataFolderLock : IDisposable
     }
 }
 
-/// <summary>Where a run keeps its files: --data-dir, else $XDG_DATA_HOME/Brandelwick, else ~/.local/share/Brandelwick.</summary>
+/// <summary>Where a run keeps its files: the folder asked for, else $XDG_DATA_HOME/APP, else ~/.local/share/APP.</summary>
 public static class DataFolder
 {
-    public const string LockFileName = "brandelwick.lock";
+    public const string LockFileName = "game.lock";
     public const string PreferencesFileName = "prefs.json";
+
+    /// <summary>The game's name in the line that says another copy holds the folder; the game sets it.</summary>
+    public static string GameName { get; set; } = "The game";
 
     internal static readonly Dictionary<string, DataFolderLock> Held = new(StringComparer.Ordinal);
 
-    public static string Resolve(string? dataDirOption)
+    public static string Resolve(string? dataDirOption, string appFolder)
     {
         if (!string.IsNullOrWhiteSpace(dataDirOption)) return Path.GetFullPath(dataDirOption);
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Brandelwick");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appFolder);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "Brandelwick");
+        return Path.Combine(home, ".local", "share", appFolder);
     }
 
     /// <summary>The lock this process already holds on a folder, if it holds one.</summary>
@@ -80,7 +83,7 @@ public static class DataFolder
         }
         catch (IOException e) when (IsHeldByAnother(e))
         {
-            throw new DataFolderException($"Brandelwick is already running with the data folder {full}; close that game first, or start this one with another --data-dir");
+            throw new DataFolderException($"{GameName} is already running with the data folder {full}; close that game first, or start this one with another --data-dir");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -28,3 +28,21 @@ public sealed class MeshRenderer : Component
     /// <summary>Part of the fixed scenery: the window may merge it with others into one draw.</summary>
     public bool Static;
 }
+
+public static class MeshRendererBuilder
+{
+    /// <summary>Gives an object its look in one call, as a scene author fills the renderer's fields.</summary>
+    public static MeshRenderer AddMesh(this SceneObject obj, MeshShape shape, Vector3 size, Color color, bool isStatic = false,
+        Vector3 offset = default, string? mesh = null, bool emissive = false)
+    {
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Mesh = mesh;
+        r.Size = size;
+        r.Color = color;
+        r.Static = isStatic;
+        r.Offset = offset;
+        r.Emissive = emissive;
+        return r;
+    }
+}

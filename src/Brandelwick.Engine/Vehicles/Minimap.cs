@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Brandelwick.Engine.Vehicles;
 
 /// <summary>
-/// The corner map: the player, the mission points and the current target, around the player within <see cref="Range"/>.
+/// The corner map: the player, numbered markers and the current target, around the player within <see cref="Range"/>.
 /// A model only; the window draws it while <see cref="Shown"/>.
 /// </summary>
 public sealed class Minimap : Component
@@ -11,8 +11,8 @@ public sealed class Minimap : Component
     public bool Shown = true;
     /// <summary>The player's vehicle; the first player-controlled vehicle is taken when unset.</summary>
     public SceneObject? Player;
-    /// <summary>Mission points to mark (hidden ones are left off).</summary>
-    public List<SceneObject> MissionPoints = new();
+    /// <summary>Places to mark, numbered from 1 in list order (hidden ones are left off).</summary>
+    public List<SceneObject> Markers = new();
     /// <summary>Where the player should go now, or null.</summary>
     public SceneObject? Target;
     /// <summary>World distance from the centre to the edge of the map.</summary>

@@ -38,7 +38,7 @@ public struct PathSteering
         else _upsideDown = 0f;
 
         var goal = path.GetPoint(Target);
-        float dist = WaypointPath.Flat(goal - pos).Length();
+        float dist = MathUtil.Flat(goal - pos).Length();
         // A waypoint just missed and now behind counts as passed, rather than being circled round.
         bool behind = Vector3.Dot(car.Transform.Forward, goal - pos) < 0f && dist < reachRadius * 3f;
         if (dist < reachRadius || behind)
@@ -53,7 +53,7 @@ public struct PathSteering
             }
             if (last) Target = 0;
             goal = path.GetPoint(Target);
-            dist = WaypointPath.Flat(goal - pos).Length();
+            dist = MathUtil.Flat(goal - pos).Length();
         }
 
         // Aim between the current waypoint and the next one when close, so corners are cut smoothly.
@@ -61,7 +61,7 @@ public struct PathSteering
         bool hasNext = loop || Target + 1 < n;
         float blend = hasNext ? Math.Clamp(1f - dist / (reachRadius * 3f), 0f, 0.5f) : 0f;
         var aim = Vector3.Lerp(goal, next, blend);
-        var local = car.Transform.InverseTransformDirection(WaypointPath.Flat(aim - pos));
+        var local = car.Transform.InverseTransformDirection(MathUtil.Flat(aim - pos));
         float angle = MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg;
         float maxSteer = MathF.Max(car.Spec.MaxSteerDegrees, 1f);
         car.SteerInput = Math.Clamp(angle / maxSteer * 1.3f, -1f, 1f);

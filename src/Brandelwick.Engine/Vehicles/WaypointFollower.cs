@@ -73,7 +73,7 @@ public sealed class WaypointFollower : Component
                 _target = 0;
             }
         }
-        var dir = WaypointPath.Flat(Path.GetPoint(_target) - pos);
+        var dir = MathUtil.Flat(Path.GetPoint(_target) - pos);
         Transform.Position = pos;
         if (dir.LengthSquared() > 1e-6f)
         {

@@ -33,8 +33,8 @@ public sealed class WaypointPath : Component
         var a = GetPoint(index - 1);
         var b = GetPoint(index);
         var c = GetPoint(index + 1);
-        var d1 = Flat(b - a);
-        var d2 = Flat(c - b);
+        var d1 = MathUtil.Flat(b - a);
+        var d2 = MathUtil.Flat(c - b);
         if (d1.LengthSquared() < 1e-6f || d2.LengthSquared() < 1e-6f) return 0f;
         float cos = Vector3.Dot(Vector3.Normalize(d1), Vector3.Normalize(d2));
         return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * MathUtil.Rad2Deg;
@@ -53,5 +53,4 @@ public sealed class WaypointPath : Component
         return best;
     }
 
-    internal static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brandelwick.Engine;
+using Brandelwick.Engine.Ads;
 
 namespace Brandelwick;
 
@@ -108,6 +109,7 @@ public class APIManager : Singleton<APIManager>
             if (!Field(entry, "token_no", out var token)) return;
             if (token != holder.TokenNum) continue;
 
+            ReadCaps(entry!);
             if (!Field(entry, "name", out var name)) return;
             Log.Info("name==>" + name);
             // In this order; a field that cannot be read stops here and leaves the rest as they were.
@@ -142,6 +144,21 @@ public class APIManager : Singleton<APIManager>
             }
             return;
         }
+    }
+
+    /// <summary>Optional frequency caps of the entry ("ad_gap_seconds", "ad_first_after_seconds"); absent ones keep their defaults.</summary>
+    internal static void ReadCaps(JsonObject entry)
+    {
+        if (Seconds(entry, "ad_gap_seconds") is { } gap) AdCaps.MinGapSeconds = gap;
+        if (Seconds(entry, "ad_first_after_seconds") is { } first) AdCaps.FirstAfterSeconds = first;
+    }
+
+    private static double? Seconds(JsonObject entry, string key)
+    {
+        if (!entry.TryGetPropertyValue(key, out var node)) return null;
+        if (node is JsonValue v && v.TryGetValue(out double seconds) && seconds >= 0 && seconds <= 86400) return seconds;
+        Log.Info($"Game details entry has an unusable {key}; the default cap stays");
+        return null;
     }
 
     /// <summary>The most of the answer's text that goes to the log.</summary>

@@ -9,15 +9,7 @@ public class AdmobManager : Component
 
     protected override void OnCreated()
     {
-        if (instance == null || instance.Object.IsDestroyed)
-        {
-            instance = this;
-            Object.KeepAcrossSceneLoads();
-        }
-        else
-        {
-            Destroy(Object);
-        }
+        SingleInstance.Claim(ref instance, this);
     }
 
     /// <summary>The audio source on the advert root, whose volume each scene sets.</summary>

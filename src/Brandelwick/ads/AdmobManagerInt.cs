@@ -14,9 +14,7 @@ public class AdmobManagerInt : Component
 
     protected override void OnCreated()
     {
-        Object.KeepAcrossSceneLoads();
-        if (_instance == null || _instance.Object.IsDestroyed) _instance = this;
-        else Destroy(Object);
+        SingleInstance.Claim(ref _instance, this);
     }
 
     protected override void OnFirstFrame()

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Brandelwick.Autoplay;
 using Brandelwick.Engine;
 using Brandelwick.Engine.Hosting;
 
@@ -33,7 +32,7 @@ public sealed class GameSession : IDisposable
 
     private readonly Action? _registerScenes;
 
-    private GameSession(GameOptions options, string startScene, Autopilot? pilot, Action? registerScenes)
+    private GameSession(GameOptions options, string startScene, IMissionPlayer? pilot, Action? registerScenes)
     {
         _registerScenes = registerScenes;
         Options = options;
@@ -45,7 +44,7 @@ public sealed class GameSession : IDisposable
 
     public GameOptions Options { get; }
     public string StartScene { get; }
-    public Autopilot? Pilot { get; }
+    public IMissionPlayer? Pilot { get; }
     /// <summary>Autoplay and --strict runs fail on the first component error.</summary>
     public bool Strict { get; }
     public long FrameLimit { get; }
@@ -76,7 +75,16 @@ public sealed class GameSession : IDisposable
             error = $"No scene named {scene}";
             return null;
         }
-        var pilot = Autopilot.FromOption(options.Autoplay);
+        IMissionPlayer? pilot = null;
+        if (options.Autoplay != null)
+        {
+            if (MissionPlayers.FromOption == null)
+            {
+                error = "--autoplay needs the autopilot, which this front end does not provide";
+                return null;
+            }
+            pilot = MissionPlayers.FromOption(options.Autoplay);
+        }
         if (pilot?.Requested != null)
         {
             var known = IslandMap.Load().Missions.Select(m => m.Mission).Where(m => m >= 0).ToHashSet();
@@ -97,7 +105,7 @@ public sealed class GameSession : IDisposable
         // 1. The host: a fresh runtime in the data folder, its log, preferences and strictness.
         _host = GameSetup.CreateHeadless(new HostOptions
         {
-            DataDir = DataFolder.Resolve(Options.DataDir),
+            DataDir = DataFolder.Resolve(Options.DataDir, GameSetup.Name),
             LogToTerminal = true,
             Verbose = Options.Verbose,
             Strict = Strict,

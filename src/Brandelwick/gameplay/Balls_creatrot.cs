@@ -11,6 +11,7 @@ namespace Brandelwick;
 public class Balls_creatrot : Component
 {
     public const int BoxesToCollect = 10;
+    public const string CounterLabel = "Boxes";
 
     public SceneObject? Ball;
     /// <summary>Boxes collected in the running chase.</summary>
@@ -57,12 +58,13 @@ public class Balls_creatrot : Component
             checkpoint = Templates.Create(Ball, Vector3.Zero, BoxRotation);
             checkpoint.Transform.SetParent(Transform, keepWorldPose: true);
             checkpoint.Transform.LocalPosition = new Vector3(x, 2.8f, z);
-            MissionLookup.SetChildText(CPCounter, 1, "Chase Box: ");
-            MissionLookup.SetChildText(CPCounter, 0, MissionLookup.Count(checkPoint_counter));
+            MissionLookup.SetChildText(CPCounter, 1, CounterLabel);
+            MissionLookup.SetChildText(CPCounter, 0, MissionLookup.CountOf(checkPoint_counter, BoxesToCollect));
             Schedule("Find_target_for_arrow", 1f);
         }
         else if (checkPoint_counter == BoxesToCollect)
         {
+            MissionLookup.SetChildText(CPCounter, 0, MissionLookup.CountOf(checkPoint_counter, BoxesToCollect));
             m_Comp();
         }
     }

@@ -7,8 +7,8 @@ namespace Brandelwick;
 
 /// <summary>
 /// Missions played against another vehicle: starts the opponent (or the race cars) when the player drives in,
-/// then measures the distance to it every frame and applies the follow rule (mission 2) or the keep-within
-/// rule (missions 4 and 10).
+/// then measures the distance to it every frame and applies the follow rule or the keep-within rule, by the
+/// mission's kind.
 /// </summary>
 public class Distance_calculator : Component
 {
@@ -17,6 +17,8 @@ public class Distance_calculator : Component
     public static float max_distance;
     public canvas_handler? Canvas_Handler;
     public int Mission_no;
+    /// <summary>Selects the rule: follow, keep-within or race.</summary>
+    public MissionKind Kind;
     public SceneObject? opponent;
     public SceneObject? Player;
     public SceneObject? distance_text;
@@ -103,7 +105,7 @@ public class Distance_calculator : Component
         // The readouts are shared with the other missions' components, so write them afresh.
         _shownDistance = int.MinValue;
         _shownMax = int.MinValue;
-        if (Mission_no == 5)
+        if (Kind == MissionKind.Race)
         {
             for (int i = 0; i < 3; i++)
             {
@@ -131,6 +133,12 @@ public class Distance_calculator : Component
 
     public void Distance()
     {
+        // Once the mission has an outcome nothing is measured: a gap opening after the goal must not count.
+        if (canvas_handler.Mission_Completed_bool || canvas_handler.Mission_failed_bool)
+        {
+            start_calculate = false;
+            return;
+        }
         if (!Player.Exists() || !opponent.Exists()) return;
         distance = Vector3.Distance(Player.Transform.Position, opponent.Transform.Position);
         int shown = Whole(distance);
@@ -139,8 +147,8 @@ public class Distance_calculator : Component
             _shownDistance = shown;
             _distanceValue.Value = canvas_handler.SpeedText(shown);
         }
-        if (Mission_no == 2) Behave_For_M2();
-        else if (Mission_no == 4 || Mission_no == 10) Behave_M4();
+        if (Kind == MissionKind.Follow) Behave_For_M2();
+        else if (Kind == MissionKind.KeepWithin) Behave_M4();
     }
 
     private static int Whole(float value) => (int)MathF.Round(value, MidpointRounding.AwayFromZero);
@@ -150,7 +158,7 @@ public class Distance_calculator : Component
         if (distance > FollowFailDistance)
         {
             opponent?.SetActive(false);
-            Canvas_Handler?.Mission_Failed_Fn();
+            Canvas_Handler?.Mission_Failed_Fn(FailReasons.TooFarBehind);
             Canvas_Handler?.Mission_Failed_sound();
             SetOpponentDriving(false);
             start_calculate = false;
@@ -184,7 +192,7 @@ public class Distance_calculator : Component
     {
         if (max_dist_text.Exists() && !max_dist_text.ActiveInHierarchy)
         {
-            if (_maxLabel != null) _maxLabel.Value = "Max Distance: ";
+            if (_maxLabel != null) _maxLabel.Value = "Farthest";
             max_dist_text.SetActive(true);
         }
         if (distance > max_distance)
@@ -200,7 +208,7 @@ public class Distance_calculator : Component
         if (distance > KeepWithinDistance)
         {
             PlayerController()?.StopEngine();
-            Canvas_Handler?.Mission_Failed_Fn();
+            Canvas_Handler?.Mission_Failed_Fn(FailReasons.TooFarAway);
             Canvas_Handler?.Mission_Failed_sound();
             start_calculate = false;
         }
@@ -225,25 +233,21 @@ public class Distance_calculator : Component
     protected override void OnTriggerEntered(TriggerVolume other)
     {
         if (other.Tag != "Player_collider") return;
-        switch (Mission_no)
+        switch (Kind)
         {
-            case 2:
-            case 11:
-            case 13:
+            case MissionKind.Follow:
                 SetOpponentDriving(true);
                 Player = MissionLookup.PlayerVehicle(Canvas_Handler);
                 Bar?.SetActive(true);
                 start_calculate = true;
                 distance_text?.SetActive(true);
                 break;
-            case 4:
-                StartKeepWithin();
-                break;
-            case 10:
+            case MissionKind.KeepWithin:
+                // A car on a fixed route drives it by its path follower; one that finds its own way has none.
                 SetPathFollower(true);
                 StartKeepWithin();
                 break;
-            case 5:
+            case MissionKind.Race:
                 for (int i = 0; i < 3; i++)
                 {
                     var vc = MissionLookup.ControllerOf(RaceCar(i));
@@ -265,8 +269,8 @@ public class Distance_calculator : Component
 
     protected override void OnDeactivated()
     {
-        if (Mission_no == 10) SetPathFollower(false);
-        else if (Mission_no == 5)
+        if (Kind == MissionKind.KeepWithin) SetPathFollower(false);
+        else if (Kind == MissionKind.Race)
         {
             for (int i = 0; i < 3; i++)
             {
@@ -275,7 +279,7 @@ public class Distance_calculator : Component
             }
         }
         // A left-over opponent would drive off before the next attempt starts.
-        if (Mission_no != 5) SetOpponentDriving(false);
+        if (Kind != MissionKind.Race) SetOpponentDriving(false);
         HideIfShown(max_dist_text);
         HideIfShown(ins_Text);
         HideIfShown(distance_text);

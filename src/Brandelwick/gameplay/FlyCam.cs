@@ -3,7 +3,10 @@ using Brandelwick.Engine;
 
 namespace Brandelwick;
 
-/// <summary>A free-flying camera turned by the look axes and moved by the move axes, a fixed step per frame.</summary>
+/// <summary>
+/// A free-flying camera turned by the look axes (mouse travel, so not scaled by time) and moved by the move axes at
+/// <see cref="moveSpeed"/> units a second, the same at any frame rate.
+/// </summary>
 public class FlyCam : Component
 {
     public float lookSpeed = 15f;
@@ -24,7 +27,9 @@ public class FlyCam : Component
         rotationY = Math.Clamp(rotationY, -90f, 90f);
         Transform.LocalRotation = MathUtil.AngleAxis(rotationX, Vector3.UnitY);
         Transform.LocalRotation *= MathUtil.AngleAxis(rotationY, LeftAxis);
-        Transform.Position += Transform.Forward * moveSpeed * Input.GetAxis("Vertical");
-        Transform.Position += Transform.Right * moveSpeed * Input.GetAxis("Horizontal");
+        // Real seconds: the free camera is a tool that also looks around a paused game.
+        float step = moveSpeed * GameTime.UnscaledDeltaTime;
+        Transform.Position += Transform.Forward * step * Input.GetAxis("Vertical");
+        Transform.Position += Transform.Right * step * Input.GetAxis("Horizontal");
     }
 }

@@ -11,6 +11,10 @@ public class Handle_checkPoint : Component
     public int temp;
     public canvas_handler? cs;
     public SceneObject? CP_counter;
+    /// <summary>The goal that ends the run; it stays away until the tenth checkpoint is crossed.</summary>
+    public SceneObject? goal;
+
+    public const string CounterLabel = "Checkpoints";
 
     protected override void OnCreated() => cs = Scene.FindFirst<canvas_handler>();
 
@@ -20,10 +24,11 @@ public class Handle_checkPoint : Component
             CheckPoints[i]?.SetActive(i == 0);
         checkPoint_course.checkPointCrossed = 0;
         temp = 0;
+        goal?.SetActive(false);
         CP_counter = cs?.MAxDistanceTextObj;
         CP_counter?.SetActive(true);
-        MissionLookup.SetChildText(CP_counter, 0, "00");
-        MissionLookup.SetChildText(CP_counter, 1, "CheckPoint: ");
+        Counter();
+        MissionLookup.SetChildText(CP_counter, 1, CounterLabel);
     }
 
     protected override void OnDeactivated()
@@ -40,7 +45,14 @@ public class Handle_checkPoint : Component
             if (temp < CheckPoints.Length) CheckPoints[temp]?.SetActive(true);
             cs?.Find_Arrow_target();
         }
+        else if (goal.Exists() && !goal.ActiveSelf)
+        {
+            // The course is run: only now can the goal be reached, and the arrow turns to it.
+            goal.SetActive(true);
+            cs?.Find_Arrow_target();
+        }
     }
 
-    public void Counter() => MissionLookup.SetChildText(CP_counter, 0, MissionLookup.Count(checkPoint_course.checkPointCrossed));
+    public void Counter() =>
+        MissionLookup.SetChildText(CP_counter, 0, MissionLookup.CountOf(checkPoint_course.checkPointCrossed, CourseLength));
 }

@@ -10,6 +10,7 @@ namespace Brandelwick;
 public class M3_manager : Component
 {
     public const int GiftsToCollect = 10;
+    public const string CounterLabel = "Gifts";
 
     public canvas_handler? Canvas_Handler;
     public int stars;
@@ -35,7 +36,9 @@ public class M3_manager : Component
     {
         max_dist_text?.SetActive(true);
         gift_collected = 0;
-        MissionLookup.SetChildText(max_dist_text, 1, "Gift : ");
+        MissionLookup.SetChildText(max_dist_text, 1, CounterLabel);
+        // The counter is shared with the other missions: show this run's count from the start.
+        MissionLookup.SetChildText(max_dist_text, 0, MissionLookup.CountOf(0, GiftsToCollect));
         timer = MissionLookup.ActiveTimer();
         Player = MissionLookup.PlayerVehicle(Canvas_Handler);
         VehicleController.Mode = HandlingMode.Fun;
@@ -51,7 +54,7 @@ public class M3_manager : Component
     {
         Canvas_Handler?.Beep_sound();
         gift_collected++;
-        MissionLookup.SetChildText(max_dist_text, 0, MissionLookup.Count(gift_collected));
+        MissionLookup.SetChildText(max_dist_text, 0, MissionLookup.CountOf(gift_collected, GiftsToCollect));
         if (gift_collected == GiftsToCollect) MC();
     }
 

@@ -56,6 +56,18 @@ public static class MissionLookup
     public static string Count(int n) => n >= 0 && n < s_counts.Length ? s_counts[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static readonly string[] s_counts = BuildCounts();
+    private static readonly string?[] s_countsOfTen = new string?[11];
+
+    /// <summary>A count out of a total ("3 / 10"), made once for the counts of ten.</summary>
+    public static string CountOf(int n, int total)
+    {
+        if (total == 10 && n >= 0 && n <= 10)
+            return s_countsOfTen[n] ??= Compose(n, total);
+        return Compose(n, total);
+    }
+
+    private static string Compose(int n, int total) =>
+        n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + total.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static string[] BuildCounts()
     {

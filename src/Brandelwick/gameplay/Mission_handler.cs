@@ -9,21 +9,21 @@ namespace Brandelwick;
 /// </summary>
 public class Mission_handler : Component
 {
-    public const int RaceMission = 5;
-
     public SceneObject? camera;
     public canvas_handler? Canvas_Handler;
     public Timer? timer;
     public int stars;
-    /// <summary>Mission this goal belongs to; selects the star rule.</summary>
+    /// <summary>Mission this goal belongs to.</summary>
     public int mission_no;
+    /// <summary>Selects the star rule: the countdown, the largest distance kept or the race position.</summary>
+    public MissionKind Kind;
     /// <summary>Opponent arrivals counted before the player's (race only).</summary>
     public int RacePos;
 
     protected override void OnActivated()
     {
         stars = 0;
-        if (mission_no == RaceMission) RacePos = 0;
+        if (Kind == MissionKind.Race) RacePos = 0;
     }
 
     protected override void OnFirstFrame() => FindPartners();
@@ -48,12 +48,12 @@ public class Mission_handler : Component
             Stars_Got();
             Schedule("m_Comp", 1f);
         }
-        else if (mission_no == RaceMission && other.Tag == "RaceCar")
+        else if (Kind == MissionKind.Race && other.Tag == "RaceCar")
         {
             RacePos++;
             if (RacePos >= 3 && canvas_handler.mission_continue)
             {
-                Canvas_Handler?.Mission_Failed_Fn();
+                Canvas_Handler?.Mission_Failed_Fn(FailReasons.RivalsFirst);
                 Canvas_Handler?.Mission_Failed_sound();
             }
         }
@@ -61,21 +61,19 @@ public class Mission_handler : Component
 
     public void Stars_Got()
     {
-        switch (mission_no)
+        switch (Kind)
         {
-            case 1:
-            case 7:
-            case 8:
-            case 9:
+            case MissionKind.TimedGoal:
+            case MissionKind.Checkpoints:
+            case MissionKind.LongHaul:
                 // The countdown seen at start-up may belong to an earlier run; take the live one then.
                 if (timer == null || !timer.IsActiveAndEnabled) timer = MissionLookup.ActiveTimer() ?? timer;
                 stars = timer != null ? TimedStars(timer.CountDown) : 1;
                 break;
-            case 4:
-            case 10:
+            case MissionKind.KeepWithin:
                 stars = DistanceStars(Distance_calculator.max_distance);
                 break;
-            case RaceMission:
+            case MissionKind.Race:
                 stars = RaceStars(RacePos);
                 break;
         }

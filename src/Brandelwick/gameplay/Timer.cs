@@ -35,7 +35,8 @@ public class Timer : Component
     protected override void OnActivated()
     {
         CountDown = temp;
-        SetText("00");
+        // Before the count starts the player sees the whole time the mission allows.
+        SetText(Format(temp));
         if (_volume != null) _volume.Enabled = true;
         if (Timer_text.Exists()) Timer_text.SetActive(true);
     }
@@ -74,19 +75,20 @@ public class Timer : Component
 
     public void Timer_Start()
     {
-        if (CountDown <= 0 || canvas_handler.Mission_failed_bool)
+        // The first outcome reached wins: a goal taken at 0:00 is a win, not a late failure.
+        if (canvas_handler.Mission_Completed_bool && !canvas_handler.Mission_failed_bool)
+        {
+            Stop_Timer();
+            if (Timer_text.Exists()) Timer_text.SetActive(false);
+        }
+        else if (CountDown <= 0 || canvas_handler.Mission_failed_bool)
         {
             Stop_Timer();
             if (Timer_text.Exists()) Timer_text.SetActive(false);
             CountDown = temp;
             player?.GetComponent<VehicleController>()?.StopEngine();
-            Canvas_Handler?.Mission_Failed_Fn();
+            Canvas_Handler?.Mission_Failed_Fn(Canvas_Handler.fuelEndPanel.Shown() ? FailReasons.OutOfFuel : FailReasons.TimeUp);
             Canvas_Handler?.Mission_Failed_sound();
-        }
-        else if (canvas_handler.Mission_Completed_bool)
-        {
-            Stop_Timer();
-            if (Timer_text.Exists()) Timer_text.SetActive(false);
         }
         else
         {

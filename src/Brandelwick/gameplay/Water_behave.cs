@@ -47,9 +47,10 @@ public class Water_behave : Component
         (root.GetComponent<VehicleController>() ?? root.GetComponentInChildren<VehicleController>())?.StopEngine();
         Schedule("Off_splash", 0.5f);
         Schedule("Off_split", 1f);
-        if (canvas_handler.mission_continue)
+        // A goal already reached (its rating is a second away) is not undone by rolling on into the water.
+        if (canvas_handler.mission_continue && !canvas_handler.Mission_Completed_bool)
         {
-            Canvas_Handler?.Mission_Failed_Fn();
+            Canvas_Handler?.Mission_Failed_Fn(FailReasons.Water);
             Canvas_Handler?.Mission_Failed_sound();
             respawn_at_mission = true;
         }
@@ -98,6 +99,8 @@ public class Water_behave : Component
     {
         blackScreen?.SetActive(false);
         if (!Player.Exists()) return;
+        // An empty tank stays empty: the out-of-fuel panel, not the splash, decides when the engine runs again.
+        if (Canvas_Handler != null && Canvas_Handler.fuelEndPanel.Shown()) return;
         (Player.GetComponent<VehicleController>() ?? Player.GetComponentInChildren<VehicleController>())?.StartEngine();
     }
 

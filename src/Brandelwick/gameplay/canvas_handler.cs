@@ -57,6 +57,10 @@ public class canvas_handler : Component
     /// <summary>Sound switch label of the pause panel: "On" or "Off".</summary>
     public Text? sound_status;
     public string[] Mission_description_string = new string[0];
+    /// <summary>Each mission's kind, by mission number (a missing entry is a timed goal).</summary>
+    public MissionKind[] Mission_kinds = new MissionKind[0];
+    /// <summary>Missions played without the arrow (the car to follow shows the way); a missing entry plays with it.</summary>
+    public bool[] Mission_without_arrow = new bool[0];
     public float[] Dist = new float[20];
     public SceneObject? respawningPoint;
     public SceneObject? DistanceTextObj;
@@ -70,6 +74,8 @@ public class canvas_handler : Component
     public SceneObject? fuel_bar;
     /// <summary>The gauge on the out-of-fuel panel.</summary>
     public Image? fuel_panel_fill;
+    /// <summary>The failed panel's line that says why the mission was lost.</summary>
+    public Text? fail_reason_text;
 
     // Cached partners, found once.
     private VehicleController? _vehicle;
@@ -82,6 +88,14 @@ public class canvas_handler : Component
 
     /// <summary>The spawned vehicle's controller.</summary>
     public VehicleController? PlayerVehicle => _vehicle;
+
+    private GameplayView? _view;
+
+    /// <summary>What the player is looking at, for everything outside the controller.</summary>
+    public GameplayView View => _view ??= new GameplayView(this);
+
+    public MissionKind KindOf(int mission) =>
+        mission >= 0 && mission < Mission_kinds.Length ? Mission_kinds[mission] : MissionKind.TimedGoal;
 
     // ---------------------------------------------------------------- scene start
 
@@ -194,6 +208,8 @@ public class canvas_handler : Component
     private void BackKeyCheck()
     {
         if (!Input.BackKeyDown) return;
+        // Time runs behind the black screen to clear it; a dialog opened under it would stop that for good.
+        if (blackScreen.Shown()) return;
         if (Pause_Panel.Shown())
         {
             Pause_Resume();
@@ -298,7 +314,8 @@ public class canvas_handler : Component
     {
         if (mission_no >= 0 && mission_no < mission_environment.Length && mission_environment[mission_no].Exists())
             mission_environment[mission_no].SetActive(true);
-        if (mission_no != 2 && mission_no != 4) activeArrow();
+        bool withoutArrow = mission_no >= 0 && mission_no < Mission_without_arrow.Length && Mission_without_arrow[mission_no];
+        if (!withoutArrow) activeArrow();
     }
 
     public void activeArrow() => Arrow?.SetActive(true);
@@ -375,9 +392,15 @@ public class canvas_handler : Component
         if (stored < i || stored == Keys.StarDefault) Prefs.SetInt(key, i);
     }
 
-    public void Mission_Failed_Fn()
+    public void Mission_Failed_Fn() => Mission_Failed_Fn(FailReasons.Generic);
+
+    /// <summary>Fails the running mission and tells the player why.</summary>
+    public void Mission_Failed_Fn(string reason)
     {
         if (!mission_continue) return;
+        // A goal already reached wins; a later failure (a tick at 0:00, a gap opening after the goal) does not undo it.
+        if (Mission_Completed_bool) return;
+        if (fail_reason_text != null) fail_reason_text.Value = reason;
         M_failed_Panel?.SetActive(true);
         GamePlay?.SetActive(false);
         Mission_failed_bool = true;

@@ -50,6 +50,8 @@ public class fuel : Component
 
     protected override void OnDeactivated()
     {
+        // A refill left running here would stop with this gauge and hold the panel up for good.
+        if (panel_owner == this || Fill_fuel_start) CloseRefill(bringDriving: true);
         IAS_Manager.Instance?.ResetMainBanners();
         CancelScheduled("Timer_Start");
         count = FullTank;
@@ -105,6 +107,13 @@ public class fuel : Component
 
     protected override void OnFrame()
     {
+        // The mission ended while the tank was empty (the coasting car took the goal, the last gift, the water):
+        // the result panel takes over and the refill is moot.
+        if (MissionEnded && (Fill_fuel_start || panel_owner == this) && Fuel_end_panel.Shown())
+        {
+            CloseRefill(bringDriving: false);
+            return;
+        }
         if (!Fill_fuel_start || fill_Image == null) return;
         fill_Image.FillAmount += GameTime.DeltaTime / RefillSeconds;
         if (fill_img_on_panel != null) fill_img_on_panel.FillAmount = fill_Image.FillAmount;
@@ -128,12 +137,32 @@ public class fuel : Component
         if (!main_cam.Exists()) main_cam = MissionLookup.ChaseCamera();
         var source = main_cam.Exists() ? main_cam.GetComponent<AudioSource>() : null;
         if (click != null) source?.PlayOneShot(click, 1f);
+        if (MissionEnded)
+        {
+            // Behind a result panel the refill fills the tank but does not hand the car back.
+            CloseRefill(bringDriving: false);
+            return;
+        }
         game_play?.SetActive(true);
         Fuel_end_panel?.SetActive(false);
         PlayerController()?.StartEngine();
         count = FullTank;
         StartBurning();
         StartSequence(wait_advert());
+    }
+
+    private static bool MissionEnded => canvas_handler.Mission_Completed_bool || canvas_handler.Mission_failed_bool;
+
+    /// <summary>Takes the out-of-fuel panel down with a full tank; the driving interface comes back only when asked.</summary>
+    private void CloseRefill(bool bringDriving)
+    {
+        Fill_fuel_start = false;
+        if (panel_owner == this) panel_owner = null;
+        count = FullTank;
+        if (fill_Image != null) fill_Image.FillAmount = 1f;
+        if (fill_img_on_panel != null) fill_img_on_panel.FillAmount = 1f;
+        Fuel_end_panel?.SetActive(false);
+        if (bringDriving) game_play?.SetActive(true);
     }
 
     public void show_admob() => StartSequence(wait_advert());

@@ -200,6 +200,8 @@ public class MainMenu_handler : Component
                 Prefs.SetInt(Keys.BuyCarKey(Player_no)!, 1);
                 cash = Prefs.GetInt(Keys.GameScore, Keys.GameScoreDefault);
                 Prefs.SetInt(Keys.GameScore, cash - price);
+                // The card says at once what the player now has.
+                if (Price_text != null) Price_text.Value = "Owned";
             }
         }
         ShowCash();

@@ -116,12 +116,7 @@ public static class GarageScene
     {
         var obj = scene.CreateObject(name, parent);
         obj.Transform.LocalPosition = position;
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        r.Static = true;
-        return r;
+        return obj.AddMesh(shape, size, color, isStatic: true);
     }
 
     private static void Glowing(MeshRenderer r) => r.Emissive = true;

@@ -84,16 +84,8 @@ public static class IslandScenery
         col.Center = center;
     }
 
-    public static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool isStatic = true, Vector3 offset = default)
-    {
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        r.Static = isStatic;
-        r.Offset = offset;
-        return r;
-    }
+    public static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool isStatic = true, Vector3 offset = default) =>
+        obj.AddMesh(shape, size, color, isStatic, offset);
 
     private static SceneObject Piece(Scene scene, SceneObject parent, string name, Vector3 position, Quaternion rotation)
     {
@@ -180,14 +172,18 @@ public static class IslandScenery
                     Look(dash, MeshShape.Box, new Vector3(0.3f, 0.02f, 3f), map.Marking);
                     yield return null;
                 }
-                // Edge lines along both sides.
+                // Edge lines along both sides, broken where another road crosses so the junction reads open.
                 var normal = new Vector2(dir.Y, -dir.X);
                 var side = normal * (road.Width / 2 - 0.6f);
-                for (int s = -1; s <= 1; s += 2)
+                foreach (var (t0, t1) in ClearStretches(a, dir, len, road.Width, crossings))
                 {
-                    var e = mid + side * s;
-                    var edge = Piece(scene, group, "Edge", new Vector3(e.X, RoadHeight + 0.005f, e.Y), rot);
-                    Look(edge, MeshShape.Box, new Vector3(0.2f, 0.02f, len), map.Marking);
+                    var centre = a + dir * ((t0 + t1) / 2);
+                    for (int s = -1; s <= 1; s += 2)
+                    {
+                        var e = centre + side * s;
+                        var edge = Piece(scene, group, "Edge", new Vector3(e.X, RoadHeight + 0.005f, e.Y), rot);
+                        Look(edge, MeshShape.Box, new Vector3(0.2f, 0.02f, t1 - t0), map.Marking);
+                    }
                 }
                 // Street lamps on the town's streets, on alternate sides, just off the kerb.
                 if (!road.Name.StartsWith("town", StringComparison.Ordinal)) continue;
@@ -225,17 +221,33 @@ public static class IslandScenery
 
     private static bool Intersect(Vector2 p, Vector2 p2, Vector2 q, Vector2 q2, out Vector2 at)
     {
-        at = default;
-        var r = p2 - p;
-        var s = q2 - q;
-        float den = r.X * s.Y - r.Y * s.X;
-        if (MathF.Abs(den) < 1e-6f) return false;
-        var qp = q - p;
-        float t = (qp.X * s.Y - qp.Y * s.X) / den;
-        float u = (qp.X * r.Y - qp.Y * r.X) / den;
-        if (t < -0.001f || t > 1.001f || u < -0.001f || u > 1.001f) return false;
-        at = p + r * t;
-        return true;
+        bool meet = MathUtil.SegmentsMeet(p, p2, q, q2, 0.001f, out float t);
+        at = meet ? p + (p2 - p) * t : default;
+        return meet;
+    }
+
+    /// <summary>Stretches along a segment (distances from its start) that keep clear of every crossing on it.</summary>
+    private static List<(float, float)> ClearStretches(Vector2 a, Vector2 dir, float len, float width, List<Vector2> crossings)
+    {
+        const float gap = 8f;
+        var cuts = new List<float>();
+        foreach (var x in crossings)
+        {
+            var rel = x - a;
+            float along = Vector2.Dot(rel, dir);
+            float across = MathF.Abs(rel.X * dir.Y - rel.Y * dir.X);
+            if (across < width && along > -gap && along < len + gap) cuts.Add(along);
+        }
+        cuts.Sort();
+        var stretches = new List<(float, float)>();
+        float from = 0f;
+        foreach (float c in cuts)
+        {
+            if (c - gap - from > 1f) stretches.Add((from, c - gap));
+            from = MathF.Max(from, c + gap);
+        }
+        if (len - from > 1f) stretches.Add((from, len));
+        return stretches;
     }
 
     private static bool NearCrossing(Vector2 p, List<Vector2> crossings, float width)

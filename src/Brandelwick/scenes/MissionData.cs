@@ -5,6 +5,27 @@ using Brandelwick.Engine;
 
 namespace Brandelwick;
 
+/// <summary>What a mission asks of the player; the rules and the autopilot that differ by mission read this.</summary>
+public enum MissionKind
+{
+    /// <summary>Reach the goal before the countdown runs out.</summary>
+    TimedGoal,
+    /// <summary>Collect ten chase boxes, each placed when the last is taken.</summary>
+    Chase,
+    /// <summary>Stay close behind another car to fill the bar.</summary>
+    Follow,
+    /// <summary>Stay within reach of another car until it reaches the goal.</summary>
+    KeepWithin,
+    /// <summary>Beat three opponents to the goal.</summary>
+    Race,
+    /// <summary>Collect ten gifts before the countdown runs out.</summary>
+    Gifts,
+    /// <summary>Drive through ten checkpoints in order, then reach the goal.</summary>
+    Checkpoints,
+    /// <summary>A far goal against the countdown, with fuel to watch.</summary>
+    LongHaul,
+}
+
 /// <summary>
 /// The missions' contents as read from data/missions.json, in the island's coordinates: countdown starts and their
 /// start boxes, goals, chase spawners, gifts, checkpoint courses, opponents with their routes, race cars, fuel.
@@ -25,12 +46,11 @@ public sealed class MissionData
     public sealed class Mission
     {
         public int Number;
+        public MissionKind Kind;
         /// <summary>Countdown start in seconds; 0 or less means the mission has no countdown.</summary>
         public int Countdown;
         public Box? Start;
         public Box? Goal;
-        /// <summary>The star rule of the goal when it is not the mission's own (the simple goals are timed).</summary>
-        public int? GoalRule;
         public Vector3? Spawner;
         public float SpawnerYaw;
         public readonly List<Vector3> Gifts = new();
@@ -43,6 +63,17 @@ public sealed class MissionData
     }
 
     public readonly List<Mission> Missions = new();
+
+    /// <summary>The names of the kinds in the file ("kind"), in the order of <see cref="MissionKind"/>.</summary>
+    public static readonly string[] KindNames = { "timed-goal", "chase", "follow", "keep-within", "race", "gifts", "checkpoints", "long-haul" };
+
+    /// <summary>The kind of a file's name for it; a mission without one is a timed goal.</summary>
+    public static MissionKind KindOf(string? name)
+    {
+        if (name == null) return MissionKind.TimedGoal;
+        int i = Array.IndexOf(KindNames, name);
+        return i >= 0 ? (MissionKind)i : throw new FormatException($"unknown mission kind \"{name}\"");
+    }
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "data", FileName);
 
@@ -77,6 +108,7 @@ public sealed class MissionData
             var mission = new Mission
             {
                 Number = (int)Num(m["mission"], -1),
+                Kind = KindOf(m["kind"] is JsonValue k && k.TryGetValue(out string? kind) ? kind : null),
                 Countdown = (int)Num(m["countdown"], 0),
                 Fuel = m["fuel"] is JsonValue f && f.TryGetValue(out bool on) && on,
                 Arrow = m["arrow"] is not JsonValue a || !a.TryGetValue(out bool arrow) || arrow,

@@ -23,6 +23,7 @@ public static class MissionGroups
     public static readonly Color RibbonColor = Color.FromHex("#F5C542");
     public static readonly Color CheckpointColor = new(0.2f, 0.9f, 1f, 0.55f);
     public static readonly Color GoalColor = new(0.25f, 1f, 0.35f, 0.6f);
+    public static readonly Color StartColor = new(1f, 1f, 1f, 0.7f);
 
     public static readonly Vector3 ChaseBoxSize = new(2.2f, 2.2f, 2.2f);
     public static readonly Vector3 ChaseBoxTrigger = new(3.6f, 3.6f, 3.6f);
@@ -39,6 +40,8 @@ public static class MissionGroups
     public static void Fill(Scene scene, canvas_handler controller, MissionData? data)
     {
         var groups = controller.mission_environment;
+        controller.Mission_kinds = new MissionKind[groups.Length];
+        controller.Mission_without_arrow = new bool[groups.Length];
         for (int i = 0; i < groups.Length; i++)
         {
             var group = groups[i];
@@ -50,6 +53,8 @@ public static class MissionGroups
                 mission = Simple(i, controller);
                 if (mission == null) continue;
             }
+            controller.Mission_kinds[i] = mission.Kind;
+            controller.Mission_without_arrow[i] = !mission.Arrow;
             Build(scene, controller, group, mission);
         }
     }
@@ -59,7 +64,7 @@ public static class MissionGroups
     {
         if (number >= c.M_Assign_obj.Length || !c.M_Assign_obj[number].Exists()) return null;
         var at = c.M_Assign_obj[number].Transform.Position;
-        var m = new MissionData.Mission { Number = number, Countdown = SimpleCountdown, GoalRule = 1 };
+        var m = new MissionData.Mission { Number = number, Kind = MissionKind.TimedGoal, Countdown = SimpleCountdown };
         m.Start = new MissionData.Box(new Vector3(at.X, 2, at.Z), new Vector3(20, 6, 20), 0);
         m.Goal = new MissionData.Box(new Vector3(at.X, 2, at.Z + 120), new Vector3(16, 6, 10), 0);
         return m;
@@ -70,10 +75,13 @@ public static class MissionGroups
     private static void Build(Scene scene, canvas_handler c, SceneObject group, MissionData.Mission m)
     {
         // Start triggers first: the start line puts the cars back before their drivers pick a waypoint.
+        bool gated = false;
         if (m.Countdown > 0 && m.Start != null)
         {
             var t = Trigger(scene, group, "Timer", m.Start);
             t.AddComponent<Timer>().CountDown = m.Countdown;
+            StartGate(scene, t, m.Start);
+            gated = true;
         }
         Distance_calculator? distance = null;
         if ((m.Opponent != null || m.Racers.Count > 0) && m.Start != null)
@@ -81,10 +89,12 @@ public static class MissionGroups
             var s = Trigger(scene, group, "Start", m.Start);
             distance = s.AddComponent<Distance_calculator>();
             distance.Mission_no = m.Number;
+            distance.Kind = m.Kind;
+            if (!gated) StartGate(scene, s, m.Start);
         }
         if (m.Spawner is { } spawnerAt) BuildChase(scene, group, spawnerAt, m.SpawnerYaw);
         SceneObject[]? gifts = m.Gifts.Count > 0 ? BuildGifts(scene, group, m.Gifts) : null;
-        if (m.Checkpoints.Count > 0) BuildCourse(scene, group, m.Checkpoints);
+        Handle_checkPoint? course = m.Checkpoints.Count > 0 ? BuildCourse(scene, group, m.Checkpoints) : null;
         if (m.Opponent != null)
         {
             var car = BuildCar(scene, group, "Opponent", m.Opponent, OpponentTag);
@@ -97,7 +107,18 @@ public static class MissionGroups
                 racers[i] = BuildCar(scene, group, "RaceCar_" + Num(i), m.Racers[i], "RaceCar");
             c.RaceCar = racers;
         }
-        if (m.Goal != null) BuildGoal(scene, group, m.Goal, m.GoalRule ?? m.Number);
+        if (m.Goal != null)
+        {
+            var goal = BuildGoal(scene, group, m.Goal, m.Number, m.Kind);
+            if (m.Racers.Count > 0)
+                scene.CreateObject("RacePosition", group).AddComponent<Race_position>().goal = goal.GetComponent<Mission_handler>();
+            if (course != null)
+            {
+                // "Through ten checkpoints in order, then reach the goal": the course arms the goal at the end.
+                goal.SetActive(false);
+                course.goal = goal;
+            }
+        }
         if (m.Fuel) BuildFuel(scene, c, group);
         if (m.Arrow && m.Spawner == null)
         {
@@ -117,16 +138,26 @@ public static class MissionGroups
         return obj;
     }
 
-    private static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool emissive = false, Vector3 offset = default)
+    /// <summary>
+    /// A glowing pad over the start box and an arch across it: where the count (or the race) starts on entry. The
+    /// arrow points at it until the player drives in.
+    /// </summary>
+    private static void StartGate(Scene scene, SceneObject trigger, MissionData.Box box)
     {
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        r.Emissive = emissive;
-        r.Offset = offset;
-        return r;
+        var gate = scene.CreateObject("StartGate", trigger);
+        gate.Tag = TargetTag;
+        gate.Transform.LocalPosition = new Vector3(0, -box.Center.Y + 0.07f, 0);
+        Look(gate, MeshShape.Box, new Vector3(box.Size.X, 0.05f, box.Size.Z), StartColor.WithAlpha(0.35f), emissive: true);
+        var arch = scene.CreateObject("Arch", gate);
+        arch.Transform.LocalPosition = Vector3.Zero;
+        float across = MathF.Min(box.Size.X, 24f);
+        Named(Look(arch, MeshShape.Named, new Vector3(across, across * 0.5f, 1f), StartColor, emissive: true,
+            offset: new Vector3(0, across * 0.25f, 0)), "checkpoint");
+        trigger.AddComponent<Start_gate>().gate = gate;
     }
+
+    private static MeshRenderer Look(SceneObject obj, MeshShape shape, Vector3 size, Color color, bool emissive = false, Vector3 offset = default) =>
+        obj.AddMesh(shape, size, color, offset: offset, emissive: emissive);
 
     private static void Named(MeshRenderer r, string mesh) => r.Mesh = mesh;
 
@@ -177,7 +208,7 @@ public static class MissionGroups
 
     // ---------------------------------------------------------------- checkpoint course
 
-    private static void BuildCourse(Scene scene, SceneObject group, List<MissionData.Gate> gates)
+    private static Handle_checkPoint BuildCourse(Scene scene, SceneObject group, List<MissionData.Gate> gates)
     {
         var root = scene.CreateObject("Course", group);
         var course = root.AddComponent<Handle_checkPoint>();
@@ -208,15 +239,18 @@ public static class MissionGroups
             points[i] = empty;
         }
         course.CheckPoints = points;
+        return course;
     }
 
     // ---------------------------------------------------------------- goal
 
-    private static void BuildGoal(Scene scene, SceneObject group, MissionData.Box box, int mission)
+    private static SceneObject BuildGoal(Scene scene, SceneObject group, MissionData.Box box, int mission, MissionKind kind)
     {
         var goal = Trigger(scene, group, "Goal", box);
         goal.Tag = TargetTag;
-        goal.AddComponent<Mission_handler>().mission_no = mission;
+        var handler = goal.AddComponent<Mission_handler>();
+        handler.mission_no = mission;
+        handler.Kind = kind;
         var ring = scene.CreateObject("Ring", goal);
         ring.Transform.LocalPosition = new Vector3(0, -box.Center.Y + 0.06f, 0);
         float across = MathF.Max(box.Size.X, box.Size.Z);
@@ -224,6 +258,7 @@ public static class MissionGroups
         var pillar = scene.CreateObject("Pillar", goal);
         pillar.Transform.LocalPosition = new Vector3(0, -box.Center.Y + 8f, 0);
         Named(Look(pillar, MeshShape.Named, new Vector3(3f, 16f, 3f), GoalColor, emissive: true), "beacon");
+        return goal;
     }
 
     // ---------------------------------------------------------------- cars

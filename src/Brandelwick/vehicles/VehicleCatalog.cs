@@ -19,6 +19,9 @@ public static class VehicleCatalog
         public float CabinWidth, CabinLength, CabinHeight, CabinShift;
         public float WheelRadius, WheelWidth;
         public bool Stripes, Spoiler, Scoop, Bed, RoofLights, SideSkirts;
+        /// <summary>The window's modelled body for this car, and where its nose and tail end (fractions of the body's height).</summary>
+        public string Body = "saloon";
+        public float NoseTop = 0.3f, TailTop = 0.44f;
     }
 
     private static readonly Look[] s_looks =
@@ -26,36 +29,37 @@ public static class VehicleCatalog
         // 0 Runabout: a tall little city box.
         new() { Paint = Color.FromHex("#E8C547"), Trim = Color.FromHex("#3A3A3A"), Glass = Color.FromHex("#2C3E50"), Rim = Color.FromHex("#C8C8C8"),
             Width = 1.62f, Length = 3.5f, BodyHeight = 0.62f, Clearance = 0.32f, CabinWidth = 1.5f, CabinLength = 2.1f, CabinHeight = 0.72f, CabinShift = -0.1f,
-            WheelRadius = 0.3f, WheelWidth = 0.2f },
+            WheelRadius = 0.3f, WheelWidth = 0.2f, Body = "van", NoseTop = 0.3f, TailTop = 0.44f },
         // 1 Hatch: a sporty hatchback with a short tail.
         new() { Paint = Color.FromHex("#C0392B"), Trim = Color.FromHex("#222222"), Glass = Color.FromHex("#1F2D3A"), Rim = Color.FromHex("#B0B0B0"),
             Width = 1.72f, Length = 3.95f, BodyHeight = 0.6f, Clearance = 0.3f, CabinWidth = 1.56f, CabinLength = 2.0f, CabinHeight = 0.6f, CabinShift = -0.35f,
-            WheelRadius = 0.32f, WheelWidth = 0.22f, SideSkirts = true },
+            WheelRadius = 0.32f, WheelWidth = 0.22f, SideSkirts = true, Body = "hatchback", NoseTop = 0.3f, TailTop = 0.44f },
         // 2 Pickup: long, high and square, with an open bed.
         new() { Paint = Color.FromHex("#2E8B7A"), Trim = Color.FromHex("#4A4A4A"), Glass = Color.FromHex("#23313D"), Rim = Color.FromHex("#8E8E8E"),
             Width = 1.95f, Length = 5.0f, BodyHeight = 0.75f, Clearance = 0.42f, CabinWidth = 1.85f, CabinLength = 1.7f, CabinHeight = 0.75f, CabinShift = 0.6f,
-            WheelRadius = 0.42f, WheelWidth = 0.3f, Bed = true, RoofLights = true },
+            WheelRadius = 0.42f, WheelWidth = 0.3f, Bed = true, RoofLights = true, Body = "pickup", NoseTop = 0.36f, TailTop = 0.6f },
         // 3 Rally: a blue four-wheel-drive saloon with white stripes and a roof light bar.
         new() { Paint = Color.FromHex("#1F5FBF"), Trim = Color.FromHex("#F2F2F2"), Glass = Color.FromHex("#1A2530"), Rim = Color.FromHex("#F0F0F0"),
             Width = 1.8f, Length = 4.3f, BodyHeight = 0.6f, Clearance = 0.36f, CabinWidth = 1.6f, CabinLength = 2.1f, CabinHeight = 0.6f, CabinShift = -0.2f,
-            WheelRadius = 0.34f, WheelWidth = 0.24f, Stripes = true, Spoiler = true, RoofLights = true },
+            WheelRadius = 0.34f, WheelWidth = 0.24f, Stripes = true, Spoiler = true, RoofLights = true, Body = "suv", NoseTop = 0.36f, TailTop = 0.5f },
         // 4 Muscle: long bonnet, hood scoop, black with orange stripes.
         new() { Paint = Color.FromHex("#1C1C1C"), Trim = Color.FromHex("#F39C12"), Glass = Color.FromHex("#101820"), Rim = Color.FromHex("#D4D4D4"),
             Width = 1.9f, Length = 4.8f, BodyHeight = 0.62f, Clearance = 0.3f, CabinWidth = 1.62f, CabinLength = 1.8f, CabinHeight = 0.52f, CabinShift = -0.55f,
-            WheelRadius = 0.36f, WheelWidth = 0.3f, Stripes = true, Scoop = true },
+            WheelRadius = 0.36f, WheelWidth = 0.3f, Stripes = true, Scoop = true, Body = "saloon", NoseTop = 0.28f, TailTop = 0.44f },
         // 5 Sport: low silver coupe with a red trim and a small wing.
         new() { Paint = Color.FromHex("#C9CED6"), Trim = Color.FromHex("#D62839"), Glass = Color.FromHex("#121A22"), Rim = Color.FromHex("#2B2B2B"),
             Width = 1.88f, Length = 4.45f, BodyHeight = 0.5f, Clearance = 0.24f, CabinWidth = 1.5f, CabinLength = 1.75f, CabinHeight = 0.46f, CabinShift = -0.25f,
-            WheelRadius = 0.34f, WheelWidth = 0.28f, Spoiler = true, SideSkirts = true },
+            WheelRadius = 0.34f, WheelWidth = 0.28f, Spoiler = true, SideSkirts = true, Body = "sports", NoseTop = 0.22f, TailTop = 0.46f },
         // 6 Super: wide, flat, lime with a purple wing.
         new() { Paint = Color.FromHex("#7ED321"), Trim = Color.FromHex("#5B2C83"), Glass = Color.FromHex("#0E141A"), Rim = Color.FromHex("#1A1A1A"),
             Width = 2.0f, Length = 4.6f, BodyHeight = 0.44f, Clearance = 0.2f, CabinWidth = 1.45f, CabinLength = 1.6f, CabinHeight = 0.42f, CabinShift = -0.1f,
-            WheelRadius = 0.35f, WheelWidth = 0.32f, Spoiler = true, SideSkirts = true, Scoop = true },
+            WheelRadius = 0.35f, WheelWidth = 0.32f, Spoiler = true, SideSkirts = true, Scoop = true, Body = "supercar", NoseTop = 0.16f, TailTop = 0.5f },
     };
 
     private static readonly Color s_tyre = Color.FromHex("#1B1B1B");
     private static readonly Color s_headlight = Color.FromHex("#FFF6D5");
     private static readonly Color s_taillight = Color.FromHex("#E0201B");
+    private static readonly Color s_reverse = Color.FromHex("#9A9A94");
     private static readonly Color s_beacon = Color.FromHex("#FFD27A");
 
     /// <summary>Handling from modest (0) to best (6): top speed, pull, grip and brakes all rise along the list.</summary>
@@ -142,34 +146,24 @@ public static class VehicleCatalog
         float top = k.Clearance + k.BodyHeight;
         float halfL = k.Length * 0.5f;
 
-        Part(scene, root, "Body", new Vector3(k.Width, k.BodyHeight, k.Length), new Vector3(0, bodyY, 0), k.Paint);
-        var cabinCentre = new Vector3(0, top + k.CabinHeight * 0.5f, k.CabinShift);
-        Part(scene, root, "Cabin", new Vector3(k.CabinWidth, k.CabinHeight, k.CabinLength), cabinCentre, k.Paint);
-        // Glass: a band round the cabin, slightly proud of it.
-        Part(scene, root, "Windows", new Vector3(k.CabinWidth + 0.02f, k.CabinHeight * 0.55f, k.CabinLength + 0.02f),
-            cabinCentre + new Vector3(0, k.CabinHeight * 0.05f, 0), k.Glass);
-        Part(scene, root, "Windscreen", new Vector3(k.CabinWidth * 0.9f, k.CabinHeight * 0.7f, 0.06f),
-            cabinCentre + new Vector3(0, 0, k.CabinLength * 0.5f + 0.02f), k.Glass);
+        // One modelled body (panels, cabin glass, bumpers, headlamps) over the chassis; lamps that change stay parts.
+        float height = k.BodyHeight + k.CabinHeight;
+        var body = Part(scene, root, "Body", new Vector3(k.Width, height, k.Length), new Vector3(0, k.Clearance + height * 0.5f, 0), k.Paint);
+        body.Shape = MeshShape.Named;
+        body.Mesh = k.Body;
+        var cabinCentre = new Vector3(0, k.Clearance + height - k.CabinHeight * 0.5f, k.CabinShift);
 
-        Part(scene, root, "Bumper_F", new Vector3(k.Width + 0.04f, 0.18f, 0.16f), new Vector3(0, k.Clearance + 0.1f, halfL + 0.04f), k.Trim);
-        Part(scene, root, "Bumper_R", new Vector3(k.Width + 0.04f, 0.18f, 0.16f), new Vector3(0, k.Clearance + 0.1f, -halfL - 0.04f), k.Trim);
         float lightX = k.Width * 0.5f - 0.25f;
-        float lightY = k.Clearance + k.BodyHeight * 0.7f;
-        Part(scene, root, "Light_FL", new Vector3(0.32f, 0.14f, 0.05f), new Vector3(-lightX, lightY, halfL + 0.01f), s_headlight, emissive: true);
-        Part(scene, root, "Light_FR", new Vector3(0.32f, 0.14f, 0.05f), new Vector3(lightX, lightY, halfL + 0.01f), s_headlight, emissive: true);
-        Part(scene, root, "Tail_L", new Vector3(0.34f, 0.12f, 0.05f), new Vector3(-lightX, lightY, -halfL - 0.01f), s_taillight, emissive: true);
-        Part(scene, root, "Tail_R", new Vector3(0.34f, 0.12f, 0.05f), new Vector3(lightX, lightY, -halfL - 0.01f), s_taillight, emissive: true);
+        float headY = k.Clearance + height * MathF.Max(0.1f, k.NoseTop - 0.08f);
+        float tailY = k.Clearance + height * (k.TailTop - 0.07f);
+        Part(scene, root, "Light_FL", new Vector3(0.3f, 0.1f, 0.04f), new Vector3(-k.Width * 0.33f, headY, halfL + 0.03f), s_headlight, emissive: true);
+        Part(scene, root, "Light_FR", new Vector3(0.3f, 0.1f, 0.04f), new Vector3(k.Width * 0.33f, headY, halfL + 0.03f), s_headlight, emissive: true);
+        Part(scene, root, "Tail_L", new Vector3(0.34f, 0.12f, 0.05f), new Vector3(-lightX, tailY, -halfL - 0.01f), s_taillight, emissive: true);
+        Part(scene, root, "Tail_R", new Vector3(0.34f, 0.12f, 0.05f), new Vector3(lightX, tailY, -halfL - 0.01f), s_taillight, emissive: true);
+        // Reversing lamps beside the tail lights; the window lights them while the car backs.
+        Part(scene, root, "Reverse_L", new Vector3(0.12f, 0.1f, 0.05f), new Vector3(-lightX + 0.26f, tailY, -halfL - 0.01f), s_reverse, emissive: true);
+        Part(scene, root, "Reverse_R", new Vector3(0.12f, 0.1f, 0.05f), new Vector3(lightX - 0.26f, tailY, -halfL - 0.01f), s_reverse, emissive: true);
 
-        if (k.Stripes)
-        {
-            for (int side = -1; side <= 1; side += 2)
-                Part(scene, root, side < 0 ? "Stripe_L" : "Stripe_R", new Vector3(0.22f, 0.02f, k.Length * 0.98f),
-                    new Vector3(side * 0.22f, top + 0.01f, 0), k.Trim);
-            Part(scene, root, "Stripe_Roof", new Vector3(0.66f, 0.02f, k.CabinLength * 0.9f),
-                cabinCentre + new Vector3(0, k.CabinHeight * 0.5f + 0.01f, 0), k.Trim);
-        }
-        if (k.Scoop)
-            Part(scene, root, "Scoop", new Vector3(0.6f, 0.14f, 0.8f), new Vector3(0, top + 0.07f, halfL * 0.45f), k.Trim);
         if (k.Spoiler)
         {
             float wingY = top + (index >= 5 ? 0.34f : 0.22f);
@@ -185,16 +179,6 @@ public static class VehicleCatalog
                 Part(scene, root, side < 0 ? "Skirt_L" : "Skirt_R", new Vector3(0.06f, 0.12f, MathF.Max(front - rear, 0.2f)),
                     new Vector3(side * (k.Width * 0.5f + 0.02f), k.Clearance + 0.06f, (front + rear) * 0.5f), k.Trim);
             }
-        if (k.Bed)
-        {
-            // An open load bed: floor and three walls behind the cab.
-            float bedLen = k.CabinShift - k.CabinLength * 0.5f + halfL - 0.2f;
-            float bedZ = -halfL + bedLen * 0.5f + 0.1f;
-            Part(scene, root, "Bed_Floor", new Vector3(k.Width - 0.2f, 0.05f, bedLen), new Vector3(0, top + 0.03f, bedZ), k.Trim);
-            Part(scene, root, "Bed_L", new Vector3(0.08f, 0.35f, bedLen), new Vector3(-k.Width * 0.5f + 0.04f, top + 0.18f, bedZ), k.Paint);
-            Part(scene, root, "Bed_R", new Vector3(0.08f, 0.35f, bedLen), new Vector3(k.Width * 0.5f - 0.04f, top + 0.18f, bedZ), k.Paint);
-            Part(scene, root, "Bed_Gate", new Vector3(k.Width, 0.35f, 0.08f), new Vector3(0, top + 0.18f, -halfL + 0.04f), k.Paint);
-        }
         if (k.RoofLights)
         {
             var bar = cabinCentre + new Vector3(0, k.CabinHeight * 0.5f + 0.06f, k.CabinLength * 0.3f);
@@ -211,14 +195,14 @@ public static class VehicleCatalog
             var wheel = scene.CreateObject(wheelNames[i], root);
             wheel.Transform.LocalPosition = spec.WheelRestCenter(i);
             float outward = (i & 1) == 0 ? -1f : 1f;
-            var tyre = Part(scene, wheel, "Tyre", new Vector3(k.WheelRadius * 2f, k.WheelWidth, k.WheelRadius * 2f), Vector3.Zero, s_tyre);
-            tyre.Shape = MeshShape.Cylinder;
-            tyre.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
-            var rim = Part(scene, wheel, "Rim", new Vector3(k.WheelRadius * 1.25f, k.WheelWidth + 0.02f, k.WheelRadius * 1.25f), Vector3.Zero, k.Rim);
-            rim.Shape = MeshShape.Cylinder;
-            rim.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
-            // A spoke on the outer face so the spin can be seen.
-            Part(scene, wheel, "Spoke", new Vector3(0.03f, k.WheelRadius * 1.2f, 0.08f), new Vector3(outward * (k.WheelWidth * 0.5f + 0.02f), 0, 0), k.Trim);
+            var tyre = Part(scene, wheel, "Tyre", new Vector3(k.WheelWidth, k.WheelRadius * 2f, k.WheelRadius * 2f), Vector3.Zero, k.Rim);
+            tyre.Shape = MeshShape.Named;
+            tyre.Mesh = "wheel";
+            // The arch stays on the body while the wheel turns and steers.
+            var arch = Part(scene, root, "Arch_" + i, new Vector3(0.03f, k.WheelRadius * 2.5f, k.WheelRadius * 2.5f),
+                spec.WheelRestCenter(i) with { X = outward * (k.Width * 0.5f + 0.01f) }, k.Trim);
+            arch.Shape = MeshShape.Named;
+            arch.Mesh = "wheel_arch";
         }
     }
 
@@ -226,10 +210,6 @@ public static class VehicleCatalog
     {
         var obj = scene.CreateObject(name, parent);
         obj.Transform.LocalPosition = position;
-        var mesh = obj.AddComponent<MeshRenderer>();
-        mesh.Size = size;
-        mesh.Color = color;
-        mesh.Emissive = emissive;
-        return mesh;
+        return obj.AddMesh(MeshShape.Box, size, color, emissive: emissive);
     }
 }

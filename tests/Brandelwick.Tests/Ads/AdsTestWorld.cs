@@ -15,12 +15,14 @@ internal sealed class AdsTestWorld : IDisposable
     private readonly Action<LogLevel, string> _listener;
     private readonly List<(LogLevel Level, string Text)> _lines = new();
 
-    public AdsTestWorld(string? serverBase, string? dataDir = null, bool offline = false, Action<Scene>? extra = null, bool withServices = true, Action? beforeStart = null)
+    public AdsTestWorld(string? serverBase, string? dataDir = null, bool offline = false, Action<Scene>? extra = null, bool withServices = true, Action? beforeStart = null, bool caps = false)
     {
         var settings = new GameSettings();
         settings.UseServices(serverBase);
         GameSettings.Current = settings;
         Host = GameSetup.CreateHeadless(new HostOptions { DataDir = dataDir, Offline = offline });
+        // The dispatch itself is tested without the networks' frequency caps unless a test asks for them.
+        AdCaps.Enabled = caps;
         _listener = (level, text) => { lock (_lines) _lines.Add((level, text)); };
         Log.Written += _listener;
         beforeStart?.Invoke();

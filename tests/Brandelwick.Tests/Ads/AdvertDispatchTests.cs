@@ -166,7 +166,7 @@ public sealed class AdvertDispatchTests : IDisposable
 
         AdmobvideoReward.Instance!.ShowRewardAdd();
         var overlay = AdOverlay.Current!;
-        Assert.Equal((AdFormat.Rewarded, "Sky Hopper - Watch & Win"), (overlay.Format, overlay.Title));
+        Assert.Equal((AdFormat.Rewarded, "Sky Hopper - Fly Free"), (overlay.Format, overlay.Title));
         world.Host.RunSeconds(4.9f);
         Assert.False(world.Host.CanClick("AdOverlay/Skip"));
         world.Host.RunSeconds(0.2f);
@@ -300,5 +300,107 @@ public sealed class AdvertDispatchTests : IDisposable
         world.RunUntil(() => world.Texts.Contains("2"));
         world.Host.RunSeconds(2f);
         Assert.False(Scene.Find("QuizButton")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_closes_an_advert_once_its_close_button_is_shown()
+    {
+        using var world = StartWithAdsLoaded();
+        AdmobManagerInt.Instance!.ShowAd();
+        var overlay = AdOverlay.Current!;
+        world.Host.PressKey(Key.Escape);
+        world.Host.Step();
+        Assert.False(overlay.Ended);
+        world.Host.RunSeconds(5.1f);
+        Assert.True(world.Host.CanClick("AdOverlay/Close"));
+        world.Host.PressKey(Key.Escape);
+        world.Host.Step();
+        Assert.True(overlay.Ended);
+        Assert.Null(AdOverlay.Current);
+    }
+
+    [Fact]
+    public void The_rewarded_video_promises_no_reward_on_screen()
+    {
+        using var world = StartWithAdsLoaded();
+        AdmobvideoReward.Instance!.ShowRewardAdd();
+        var countdown = Scene.Find("AdOverlay/Countdown")!.GetComponent<Engine.UI.Text>()!;
+        Assert.DoesNotContain("Reward", countdown.Value, StringComparison.OrdinalIgnoreCase);
+        world.Host.RunSeconds(15.2f);
+        Assert.True(world.Host.CanClick("AdOverlay/Close"));
+        Assert.DoesNotContain("Reward", countdown.Value, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Seconds of the run at which requests come, and whether one of them may fill: the caps' table.</summary>
+    public static TheoryData<string, double[], bool[]> CappedRequests => new()
+    {
+        { "none in the first minute", new[] { 10.0, 59.0, 61.0 }, new[] { false, false, true } },
+        { "one per 90 s across both networks", new[] { 61.0, 100.0, 150.0, 152.0 }, new[] { true, false, false, true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(CappedRequests))]
+    public void The_networks_fill_no_advert_within_the_caps(string description, double[] at, bool[] shown)
+    {
+        using var world = new AdsTestWorld(_services.BaseAddress, extra: Extras, beforeStart: () => Prefs.SetInt(Keys.FirstTime, 1), caps: true);
+        world.RunUntil(() => world.Texts.Contains("HandleAdLoaded event received") && world.Texts.Contains("HandleRewardedAdLoaded event received"));
+        // The run's clock is set by hand, so waiting for the loads does not move it.
+        double now = 0;
+        AdCaps.Clock = () => now;
+        for (int i = 0; i < at.Length; i++)
+        {
+            now = at[i];
+            int before = AdOverlay.ShownCount;
+            // Alternate the kinds, so a rewarded request after an interstitial meets the same cap.
+            if (i % 2 == 0) AdmobManagerInt.Instance!.ShowAd();
+            else AdmobvideoReward.Instance!.ShowRewardAdd();
+            Assert.True(shown[i] == (AdOverlay.ShownCount > before), $"{description}: request {i} at {at[i]} s");
+            if (AdOverlay.Current != null)
+            {
+                Assert.True(world.Host.RunUntil(() => AdOverlay.Current!.Dismiss(), 60 * 20));
+                // Let both networks load again so only the cap can hold the next one back.
+                world.RunUntil(() => AdmobManagerInt.Instance!.interstitial!.IsLoaded() && AdmobvideoReward.Instance!.rewardedAd!.IsLoaded());
+            }
+        }
+    }
+
+    [Fact]
+    public void The_second_network_keeps_to_the_same_cap()
+    {
+        using var world = new AdsTestWorld(_services.BaseAddress, extra: Extras, beforeStart: () => Prefs.SetInt(Keys.FirstTime, 1), caps: true);
+        world.RunUntil(() => world.Texts.Contains("HandleAdLoaded event received"));
+        double now = 61;
+        AdCaps.Clock = () => now;
+        AdmobManagerInt.Instance!.ShowAd();
+        Assert.True(world.Host.RunUntil(() => AdOverlay.Current!.Dismiss(), 60 * 20));
+        var placement = ServerDataManager.Instance!.SecondNetIntID;
+        AdCaps.Enabled = false;
+        world.RunUntil(() => SecondAdNetwork.IsReady(placement));
+        AdCaps.Enabled = true;
+        now = 100;
+        // Nothing loaded at the primary: the request falls back to the second network, which is capped too.
+        AdmobManagerInt.Instance.interstitial = null;
+        AdmobManagerInt.Instance.ShowAd();
+        Assert.Null(AdOverlay.Current);
+        Assert.Contains("Interstitial ad not ready at the moment! Please try again later!", world.Texts);
+        now = 152;
+        AdmobManagerInt.Instance.interstitial = null;
+        AdmobManagerInt.Instance.ShowAd();
+        Assert.Equal("second", AdOverlay.Current!.Network);
+    }
+
+    [Fact]
+    public void No_advert_fills_while_the_game_is_paused()
+    {
+        using var world = new AdsTestWorld(_services.BaseAddress, extra: Extras, beforeStart: () => Prefs.SetInt(Keys.FirstTime, 1), caps: true);
+        world.RunUntil(() => world.Texts.Contains("HandleAdLoaded event received"));
+        AdCaps.Clock = () => 61;
+        GameTime.TimeScale = 0f;
+        AdmobManagerInt.Instance!.ShowAd();
+        Assert.Null(AdOverlay.Current);
+        Assert.Contains("No interstitial advert: frequency cap (the game is paused)", world.Texts);
+        GameTime.TimeScale = 1f;
+        AdmobManagerInt.Instance!.ShowAd();
+        Assert.NotNull(AdOverlay.Current);
     }
 }

@@ -153,7 +153,7 @@ public sealed class ConfigurationAnswerTests
     /// <summary>A run whose registration is already done, with recognisable scene ids.</summary>
     private static AdsTestWorld StartWorld(string serverBase, bool offline = false)
     {
-        var world = new AdsTestWorld(serverBase, offline: offline, beforeStart: () => Prefs.SetInt(Keys.FirstTime, 1));
+        var world = new AdsTestWorld(serverBase, offline: offline, beforeStart: () => Prefs.SetInt(Keys.FirstTime, 1), caps: true);
         var ids = ServerDataManager.Instance!;
         ids.AdmobIntId = "scene-int";
         ids.SecondNetIntID = "scene-sint";
@@ -166,5 +166,23 @@ public sealed class ConfigurationAnswerTests
         world.RunUntil(() => server.Requests.Count > 0);
         // The answer is handled within a few frames of its arrival; give it real time to come back.
         world.RunFor(0.3);
+    }
+
+    [Theory]
+    [InlineData(",\"ad_gap_seconds\":120,\"ad_first_after_seconds\":30", 120, 30, false)]
+    [InlineData("", 90, 60, false)]
+    [InlineData(",\"ad_gap_seconds\":\"often\",\"ad_first_after_seconds\":-5", 90, 60, true)]
+    public void The_entry_may_carry_the_advert_caps_and_their_defaults_hold_when_it_does_not(string caps, double gap, double first, bool logged)
+    {
+        using var server = new FixedAnswerServer(200, Answer("200", Entry("\"7341\"", "true", Ids + caps)));
+        using var world = StartWorld(server.BaseAddress);
+
+        RunUntilAnswered(world, server);
+
+        // The rest of the entry is read as before.
+        Assert.Equal(1, Prefs.GetInt(Keys.isads, -1));
+        Assert.Equal("int-A", ServerDataManager.Instance!.AdmobIntId);
+        Assert.Equal((gap, first), (Engine.Ads.AdCaps.MinGapSeconds, Engine.Ads.AdCaps.FirstAfterSeconds));
+        Assert.Equal(logged, world.Texts.Any(t => t.Contains("unusable ad_", StringComparison.Ordinal)));
     }
 }

@@ -28,6 +28,53 @@ public sealed class IslandMapTests : IDisposable
                 if (a.Mission < b.Mission) Assert.True(Vector3.Distance(a.Position, b.Position) > 40f);
     }
 
+    /// <summary>Edge lines break where roads cross, so a junction reads open: none runs through a crossing.</summary>
+    [Fact]
+    public void Road_edge_lines_stop_short_of_every_junction()
+    {
+        _f.Load();
+        var crossings = new List<Vector2>();
+        var map = IslandMap.Load();
+        foreach (var a in map.Roads)
+            foreach (var b in map.Roads)
+                if (!ReferenceEquals(a, b))
+                    for (int i = 0; i + 1 < a.Points.Length; i++)
+                        for (int j = 0; j + 1 < b.Points.Length; j++)
+                            if (Cross(a.Points[i], a.Points[i + 1], b.Points[j], b.Points[j + 1], out var x)) crossings.Add(x);
+        Assert.NotEmpty(crossings);
+        var edges = Scene.FindAll<MeshRenderer>().Where(r => r.Object.Name == "Edge").ToList();
+        Assert.True(edges.Count > 20);
+        foreach (var e in edges)
+        {
+            var t = e.Transform;
+            var along = Vector3.Normalize(t.Forward with { Y = 0 });
+            var centre = new Vector2(t.Position.X, t.Position.Z);
+            var dir = new Vector2(along.X, along.Z);
+            foreach (var x in crossings)
+            {
+                var d = x - centre;
+                float ahead = Vector2.Dot(d, dir);
+                float aside = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+                Assert.False(MathF.Abs(ahead) < e.Size.Z / 2 + 2f && aside < 8f,
+                    $"an edge line at {t.Position} runs through the junction at {x}");
+            }
+        }
+    }
+
+    private static bool Cross(Vector2 p, Vector2 p2, Vector2 q, Vector2 q2, out Vector2 at)
+    {
+        at = default;
+        var r = p2 - p;
+        var s = q2 - q;
+        float den = r.X * s.Y - r.Y * s.X;
+        if (MathF.Abs(den) < 1e-6f) return false;
+        var qp = q - p;
+        float t = (qp.X * s.Y - qp.Y * s.X) / den, u = (qp.X * r.Y - qp.Y * r.X) / den;
+        if (t <= 0.01f || t >= 0.99f || u <= 0.01f || u >= 0.99f) return false;
+        at = p + r * t;
+        return true;
+    }
+
     [Fact]
     public void Every_spawn_and_restart_place_is_on_open_ground_clear_of_buildings_and_water()
     {

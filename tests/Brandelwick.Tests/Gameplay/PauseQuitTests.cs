@@ -80,6 +80,7 @@ public sealed class PauseQuitTests : IDisposable
     [InlineData("failed")]
     [InlineData("fuel")]
     [InlineData("loading")]
+    [InlineData("black")]
     public void The_back_key_does_nothing_while_a_blocking_panel_is_up(string panel)
     {
         _f.Load();
@@ -90,6 +91,8 @@ public sealed class PauseQuitTests : IDisposable
             "completed" => c.M_complete_Panel,
             "failed" => c.M_failed_Panel,
             "fuel" => c.fuelEndPanel,
+            // A quit dialog under the black screen would stop the time that clears it.
+            "black" => c.blackScreen,
             _ => c.loading_advert_panel,
         };
         obj!.SetActive(true);

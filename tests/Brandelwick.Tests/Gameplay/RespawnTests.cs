@@ -76,6 +76,32 @@ public sealed class RespawnTests : IDisposable
     }
 
     [Fact]
+    public void A_fall_with_an_empty_tank_does_not_start_the_engine_at_the_end_of_the_black_screen()
+    {
+        _f.Load();
+        _f.C.fuelEndPanel!.SetActive(true);
+        FallIn();
+        _f.Host.RunSeconds(4.2f);
+        Assert.False(_f.C.blackScreen.Shown());
+        Assert.False(_f.Vehicle.EngineRunning);
+        Assert.True(_f.C.fuelEndPanel.Shown());
+    }
+
+    [Fact]
+    public void A_fall_between_the_goal_and_its_rating_does_not_fail_the_mission()
+    {
+        _f.Load();
+        _f.StartMission(7);
+        canvas_handler.Mission_Completed_bool = true; // the goal was just reached; its rating comes a second later
+        FallIn();
+        Assert.Equal(0, _f.Played("mission_failed"));
+        Assert.False(_f.C.M_failed_Panel.Shown());
+        Assert.False(Lake.respawn_at_mission);
+        _f.Host.RunSeconds(2.02f);
+        Assert.True(Vector3.Distance(Lake.Respawn_Objects[3].Transform.Position, _f.Player.Transform.Position) < 0.5f);
+    }
+
+    [Fact]
     public void A_fall_after_the_mission_ended_does_not_fail_again_and_uses_the_shore()
     {
         _f.Load();

@@ -78,14 +78,17 @@ public sealed class SceneryComponentTests : IDisposable
         Assert.Equal(-90f, fly.rotationY);
     }
 
-    [Fact]
-    public void The_free_camera_moves_along_its_own_forward_a_fixed_step_per_frame()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_free_camera_moves_along_its_own_forward_at_a_speed_per_second_whatever_the_frame_rate(int framesPerSecond)
     {
         var cam = SceneObject.Create("Fly");
         var fly = cam.AddComponent<FlyCam>();
-        fly.moveSpeed = 2f;
+        fly.moveSpeed = 20f;
         Input.SetAxis("Vertical", 1f);
-        _host.Step(3);
-        Assert.Equal(6f, cam.Transform.Position.Z, 3);
+        for (int i = 0; i < framesPerSecond; i++) Runtime.Step(1f / framesPerSecond);
+        Assert.Equal(20f, cam.Transform.Position.Z, 1);
     }
 }

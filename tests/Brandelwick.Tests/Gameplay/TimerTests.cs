@@ -44,13 +44,14 @@ public sealed class TimerTests : IDisposable
     public void Display_is_minutes_colon_two_digit_seconds(int seconds, string shown) => Assert.Equal(shown, Timer.Format(seconds));
 
     [Fact]
-    public void Armed_shows_00_counts_once_a_second_after_entry_and_fails_on_tick_N_plus_1()
+    public void Armed_shows_the_time_limit_counts_once_a_second_after_entry_and_fails_on_tick_N_plus_1()
     {
         Arm(75);
         Assert.True(_f.C.Timer_text_obj.Shown());
-        Assert.Equal("00", Display);
+        // Before the count starts the display shows the time the mission allows, not "00".
+        Assert.Equal("1:15", Display);
         _f.Host.RunSeconds(2f);
-        Assert.Equal("00", Display);
+        Assert.Equal("1:15", Display);
         DriveIn();
         _f.Host.RunSeconds(1.02f);
         Assert.Equal("1:14", Display);
@@ -137,7 +138,7 @@ public sealed class TimerTests : IDisposable
         Assert.False(_f.C.Timer_text_obj.Shown());
         group.SetActive(true);
         Assert.Equal(30, _timer.CountDown);
-        Assert.Equal("00", Display);
+        Assert.Equal("0:30", Display);
         _f.Host.RunSeconds(3f);
         Assert.Equal(30, _timer.CountDown);
     }

@@ -65,6 +65,33 @@ public sealed class GarageTests
         Assert.Equal("Price: 1000", g.Menu.Price_text!.Value);
     }
 
+    [Fact]
+    public void The_not_enough_cash_warning_counts_its_time_once_the_advert_it_brought_has_closed()
+    {
+        using var services = Ads.LiveServices.Start();
+        using var world = new Ads.AdsTestWorld(services.BaseAddress, beforeStart: () =>
+        {
+            Prefs.SetInt(Keys.FirstTime, 1);
+            Prefs.SetInt(Keys.GameScore, 999);
+        });
+        world.RunUntil(() => world.Texts.Contains("HandleRewardedAdLoaded event received"));
+        world.Host.LoadScene(GarageScene.SceneName);
+        var menu = Scene.FindFirst<MainMenu_handler>()!;
+        Assert.True(world.Host.RunUntil(() => menu.MainMenu_Panel.Shown(), 60 * 8));
+        while (menu.Player_no != 1) world.Host.Click(GarageScene.NextPath);
+
+        world.Host.Click(GarageScene.BuyPath);
+        var advert = Engine.Ads.AdOverlay.Current;
+        Assert.NotNull(advert);
+        Assert.True(menu.not_enough_cash.Shown());
+        Assert.True(world.Host.RunUntil(() => advert.Dismiss(), 60 * 20));
+        // The player sees the warning for its whole time after the advert.
+        world.Host.RunSeconds(1.4f);
+        Assert.True(menu.not_enough_cash.Shown());
+        world.Host.RunSeconds(0.2f);
+        Assert.False(menu.not_enough_cash.Shown());
+    }
+
     [Theory]
     [InlineData(999)]
     [InlineData(1000)]
@@ -85,12 +112,12 @@ public sealed class GarageTests
     }
 
     [Fact]
-    public void After_a_purchase_the_label_keeps_the_price_until_the_vehicle_is_shown_again()
+    public void After_a_purchase_the_card_shows_the_vehicle_owned_at_once()
     {
         using var g = new GarageRun(() => Prefs.SetInt(Keys.GameScore, 5000));
         ShowVehicle(g, 2);
         g.Host.Click(GarageScene.BuyPath);
-        Assert.Equal("Price: 1500", g.Menu.Price_text!.Value);
+        Assert.Equal("Owned", g.Menu.Price_text!.Value);
         Assert.Equal("3500", g.Menu.Cash_text!.Value);
 
         g.Host.Click(GarageScene.NextPath);

@@ -56,8 +56,8 @@ public sealed class ChaseTests : IDisposable
     {
         Load();
         Assert.Single(Boxes());
-        Assert.Equal("Chase Box: ", MissionFixture.TextOf(_f.Counter, 1));
-        Assert.Equal("0", MissionFixture.TextOf(_f.Counter, 0));
+        Assert.Equal("Boxes", MissionFixture.TextOf(_f.Counter, 1));
+        Assert.Equal("0 / 10", MissionFixture.TextOf(_f.Counter, 0));
         Assert.True(_f.Counter.ActiveSelf);
         Assert.Equal(HandlingMode.Drift, VehicleController.Mode);
         _f.Host.RunSeconds(1.1f);
@@ -90,14 +90,14 @@ public sealed class ChaseTests : IDisposable
         {
             CollectCurrent();
             Assert.Equal(n, Balls_creatrot.checkPoint_counter);
-            Assert.Equal(n.ToString(), MissionFixture.TextOf(_f.Counter, 0));
+            Assert.Equal(n + " / 10", MissionFixture.TextOf(_f.Counter, 0));
             Assert.Single(Boxes());
             Assert.Equal(n, _f.Played(_f.Beep));
         }
         CollectCurrent();
         Assert.Equal(10, Balls_creatrot.checkPoint_counter);
         Assert.Empty(Boxes());
-        Assert.Equal("9", MissionFixture.TextOf(_f.Counter, 0));
+        Assert.Equal("10 / 10", MissionFixture.TextOf(_f.Counter, 0));
         Assert.Equal(10, _f.Played(_f.Beep));
         Assert.Equal(1, _f.Played(_f.Complete));
         Assert.True(_f.Controller.M_complete_Panel!.ActiveSelf);

@@ -10,7 +10,9 @@ public sealed class CheckpointCourseTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private void Load()
+    private Mission_handler? _goal;
+
+    private void Load(bool withGoal = false)
     {
         _f.Load((scene, group, c) =>
         {
@@ -26,6 +28,16 @@ public sealed class CheckpointCourseTests : IDisposable
                 points[i] = p;
             }
             _course.CheckPoints = points;
+            if (withGoal)
+            {
+                // As the scene builds missions 7 and 9: the goal waits hidden for the course.
+                var g = MissionFixture.Box(scene, group, "Goal", new Vector3(0, 0, 150), new Vector3(10, 4, 10));
+                g.Tag = "LookAtTarget";
+                _goal = g.AddComponent<Mission_handler>();
+                _goal.mission_no = 7;
+                g.SetActive(false);
+                _course.goal = g;
+            }
         }, 7);
         _f.Go();
     }
@@ -49,8 +61,8 @@ public sealed class CheckpointCourseTests : IDisposable
     {
         Load();
         Assert.True(_f.Counter.ActiveSelf);
-        Assert.Equal("CheckPoint: ", MissionFixture.TextOf(_f.Counter, 1));
-        Assert.Equal("00", MissionFixture.TextOf(_f.Counter, 0));
+        Assert.Equal("Checkpoints", MissionFixture.TextOf(_f.Counter, 1));
+        Assert.Equal("0 / 10", MissionFixture.TextOf(_f.Counter, 0));
         Assert.True(_course.CheckPoints[0].ActiveSelf);
         Assert.Equal(1, Shown());
     }
@@ -60,7 +72,7 @@ public sealed class CheckpointCourseTests : IDisposable
     {
         Load();
         Cross(0);
-        Assert.Equal("1", MissionFixture.TextOf(_f.Counter, 0));
+        Assert.Equal("1 / 10", MissionFixture.TextOf(_f.Counter, 0));
         Assert.False(_course.CheckPoints[0].ActiveSelf);
         Assert.True(_course.CheckPoints[1].ActiveSelf);
         Assert.Equal(1, Shown());
@@ -75,7 +87,7 @@ public sealed class CheckpointCourseTests : IDisposable
     {
         Load();
         for (int i = 0; i < 10; i++) Cross(i);
-        Assert.Equal("10", MissionFixture.TextOf(_f.Counter, 0));
+        Assert.Equal("10 / 10", MissionFixture.TextOf(_f.Counter, 0));
         Assert.Equal(0, Shown());
         Assert.True(canvas_handler.mission_continue);
         Assert.False(_f.Controller.M_complete_Panel!.ActiveSelf);
@@ -89,7 +101,7 @@ public sealed class CheckpointCourseTests : IDisposable
         _f.Group.SetActive(false);
         Assert.False(_f.Counter.ActiveSelf);
         _f.Group.SetActive(true);
-        Assert.Equal("00", MissionFixture.TextOf(_f.Counter, 0));
+        Assert.Equal("0 / 10", MissionFixture.TextOf(_f.Counter, 0));
         Assert.Equal(0, checkPoint_course.checkPointCrossed);
         Assert.True(_course.CheckPoints[0].ActiveSelf);
         Assert.True(_course.CheckPoints[0].GetChild(0).ActiveSelf);
@@ -99,6 +111,29 @@ public sealed class CheckpointCourseTests : IDisposable
             Cross(i);
             Assert.True(_course.CheckPoints[i + 1].GetChild(0).ActiveSelf);
         }
-        Assert.Equal("4", MissionFixture.TextOf(_f.Counter, 0));
+        Assert.Equal("4 / 10", MissionFixture.TextOf(_f.Counter, 0));
+    }
+
+    [Fact]
+    public void The_goal_is_armed_only_after_the_tenth_checkpoint()
+    {
+        Load(withGoal: true);
+        var goal = _goal!.Object;
+        Assert.False(goal.ActiveSelf);
+        _f.DriveTo(goal.Transform.Position, 90);
+        Assert.False(canvas_handler.Mission_Completed_bool);
+        _f.Player.Transform.Position = new Vector3(0, 0, 90);
+        for (int i = 0; i < 9; i++) Cross(i);
+        Assert.False(goal.ActiveSelf);
+        Cross(9);
+        Assert.True(goal.ActiveSelf);
+        Assert.Same(goal, _f.ArrowTarget);
+        _f.DriveTo(goal.Transform.Position, 90);
+        Assert.True(_f.Controller.M_complete_Panel!.ActiveSelf);
+
+        // A new attempt hides the goal again until the course is run once more.
+        _f.Group.SetActive(false);
+        _f.Group.SetActive(true);
+        Assert.False(goal.ActiveSelf);
     }
 }

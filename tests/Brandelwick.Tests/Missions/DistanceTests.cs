@@ -18,7 +18,7 @@ public sealed class DistanceTests : IDisposable
     private static readonly Vector3 OpponentAt = new(0, 0, 500);
     private static readonly Vector3 StartAt = new(0, 0, 475);
 
-    private void Load(int missionNo, bool withTimer = false, int countdown = 60)
+    private void Load(MissionKind kind, int missionNo, bool withTimer = false, int countdown = 60)
     {
         _f.Load((scene, group, c) =>
         {
@@ -32,7 +32,7 @@ public sealed class DistanceTests : IDisposable
             _opponent.AddComponent<WaypointFollower>().Enabled = false;
             var d = MissionFixture.Box(scene, group, "Start", StartAt, new Vector3(10, 4, 10));
             _calc = d.AddComponent<Distance_calculator>();
-            _calc.Mission_no = missionNo;
+            _calc.Kind = kind;
             _calc.opponent = _opponent;
             var racers = new SceneObject[3];
             for (int i = 0; i < 3; i++)
@@ -54,7 +54,7 @@ public sealed class DistanceTests : IDisposable
     [Fact]
     public void Following_between_20_and_150_neither_fills_nor_fails()
     {
-        Load(2);
+        Load(MissionKind.Follow, 2);
         Assert.True(OpponentCar.Enabled);
         Assert.True(_f.Controller.bar!.ActiveSelf);
         Assert.True(_f.Controller.DistanceTextObj!.ActiveSelf);
@@ -77,7 +77,7 @@ public sealed class DistanceTests : IDisposable
     [Fact]
     public void Falling_more_than_150_behind_fails_and_takes_the_car_away()
     {
-        Load(2);
+        Load(MissionKind.Follow, 2);
         Away(150.01f);
         Assert.True(_f.Controller.M_failed_Panel!.ActiveSelf);
         Assert.False(_opponent.ActiveSelf);
@@ -90,7 +90,7 @@ public sealed class DistanceTests : IDisposable
     [Fact]
     public void Staying_close_fills_the_bar_in_500_frames_and_completes()
     {
-        Load(2, withTimer: true, countdown: 60);
+        Load(MissionKind.Follow, 2, withTimer: true, countdown: 60);
         Away(5, 499);
         Assert.InRange(Fill, 0.99f, 0.9999f);
         Assert.True(canvas_handler.mission_continue);
@@ -106,7 +106,7 @@ public sealed class DistanceTests : IDisposable
     [Fact]
     public void The_bar_does_not_fill_while_the_game_is_paused()
     {
-        Load(2);
+        Load(MissionKind.Follow, 2);
         GameTime.TimeScale = 0f;
         Away(5, 60);
         Assert.Equal(0f, Fill);
@@ -123,16 +123,14 @@ public sealed class DistanceTests : IDisposable
     public void Following_is_rated_by_the_seconds_left(int secondsLeft, int stars) =>
         Assert.Equal(stars, Distance_calculator.FollowStars(secondsLeft));
 
-    [Theory]
-    [InlineData(4)]
-    [InlineData(10)]
-    public void Keeping_within_reach_remembers_the_largest_gap_and_fails_beyond_50(int missionNo)
+    [Fact]
+    public void Keeping_within_reach_remembers_the_largest_gap_and_fails_beyond_50()
     {
-        Load(missionNo);
+        Load(MissionKind.KeepWithin, 4);
         var counter = _f.Controller.MAxDistanceTextObj!;
         Away(30);
         Assert.True(counter.ActiveSelf);
-        Assert.Equal("Max Distance: ", MissionFixture.TextOf(counter, 1));
+        Assert.Equal("Farthest", MissionFixture.TextOf(counter, 1));
         Assert.Equal("30", MissionFixture.TextOf(counter, 0));
         Away(12);
         Assert.Equal("30", MissionFixture.TextOf(counter, 0));
@@ -150,7 +148,7 @@ public sealed class DistanceTests : IDisposable
     [Fact]
     public void The_path_car_starts_on_its_path_and_stops_with_the_mission()
     {
-        Load(10);
+        Load(MissionKind.KeepWithin, 10);
         Assert.True(_opponent.GetComponent<WaypointFollower>()!.Enabled);
         _f.Group.SetActive(false);
         Assert.False(_opponent.GetComponent<WaypointFollower>()!.Enabled);
@@ -161,7 +159,7 @@ public sealed class DistanceTests : IDisposable
     [Fact]
     public void A_new_attempt_rates_the_distance_afresh_from_the_start_line()
     {
-        Load(4);
+        Load(MissionKind.KeepWithin, 4);
         Away(40);
         _opponent.Transform.Position += new Vector3(0, 0, 100);
         _f.Group.SetActive(false);
@@ -175,7 +173,7 @@ public sealed class DistanceTests : IDisposable
     [Fact]
     public void The_race_shows_its_cars_at_once_and_starts_them_when_the_player_drives_in()
     {
-        Load(5);
+        Load(MissionKind.Race, 5);
         var cars = _f.Controller.RaceCar;
         foreach (var car in cars)
         {
@@ -191,7 +189,7 @@ public sealed class DistanceTests : IDisposable
     [Fact]
     public void A_new_attempt_writes_its_distance_over_what_another_mission_left_on_the_readout()
     {
-        Load(2);
+        Load(MissionKind.Follow, 2);
         var readout = _f.Controller.DistanceTextObj;
         Assert.Equal("25", MissionFixture.TextOf(readout, 0));
         _f.Group.SetActive(false);
@@ -207,12 +205,39 @@ public sealed class DistanceTests : IDisposable
     [Fact]
     public void A_new_race_puts_the_rivals_back_on_their_start_line()
     {
-        Load(5);
+        Load(MissionKind.Race, 5);
         var cars = _f.Controller.RaceCar;
         foreach (var car in cars) car.Transform.Position += new Vector3(30, 0, 200);
         _f.Group.SetActive(false);
         _f.Group.SetActive(true);
         for (int i = 0; i < cars.Length; i++) Assert.Equal(new Vector3(20 * i, 0, 600), cars[i].Transform.Position);
     }
-}
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(10)]
+    public void Nothing_is_measured_after_the_goal(int missionNo)
+    {
+        Load(MissionKind.KeepWithin, missionNo);
+        Away(30, 10);
+        Assert.Equal(30f, Distance_calculator.max_distance, 1);
+        // The goal was reached (its rating is due a second later); the opponent then pulls away.
+        canvas_handler.Mission_Completed_bool = true;
+        Away(70, 30);
+        Assert.Equal(30f, Distance_calculator.max_distance, 1);
+        Assert.False(_f.Controller.M_failed_Panel!.ActiveSelf);
+        Assert.Equal(0, _f.Played(_f.Failed));
+        Assert.True(canvas_handler.mission_continue);
+    }
+
+    [Theory]
+    [InlineData(MissionKind.Follow, 2, 160f, FailReasons.TooFarBehind)]
+    [InlineData(MissionKind.KeepWithin, 4, 60f, FailReasons.TooFarAway)]
+    public void The_failed_panel_says_why(MissionKind kind, int missionNo, float distance, string reason)
+    {
+        Load(kind, missionNo);
+        Away(distance, 2);
+        Assert.True(_f.Controller.M_failed_Panel!.ActiveSelf);
+        Assert.Equal(reason, _f.FailReason);
+    }
+}

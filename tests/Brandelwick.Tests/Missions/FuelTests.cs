@@ -151,16 +151,54 @@ public sealed class FuelTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_the_mission_with_the_panel_up_keeps_the_panel_but_fills_the_tank()
+    public void Leaving_the_mission_during_the_refill_closes_the_panel_and_brings_the_driving_back()
     {
         Load();
         RunDry();
+        _f.Host.RunSeconds(2f); // part way through the panel's refill
         _f.Group.SetActive(false);
-        Assert.True(_panel.ActiveSelf);
+        Assert.False(_panel.ActiveSelf);
+        Assert.True(_f.Controller.GamePlay!.ActiveSelf);
+        Assert.False(_fuel.Fill_fuel_start);
         Assert.Equal(120, _fuel.count);
         Assert.Equal(1f, Gauge);
         Assert.False(_fuel.fuel_bar!.ActiveSelf);
         Assert.False(_fuel.IsScheduled("Timer_Start"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mission_ending_during_the_refill_takes_the_panel_down_and_leaves_the_car_stopped(bool won)
+    {
+        Load();
+        RunDry();
+        _f.Host.RunSeconds(1f);
+        // The coasting car takes the goal (or rolls into the water).
+        if (won) canvas_handler.Mission_Completed_bool = true;
+        else _f.Controller.Mission_Failed_Fn();
+        _f.Host.Step();
+        Assert.False(_panel.ActiveSelf);
+        Assert.False(_f.Controller.GamePlay!.ActiveSelf);
+        Assert.False(_f.PlayerVehicle.EngineRunning);
+        // Continue hands the car back as after any result.
+        _f.Controller.Continue();
+        Assert.True(_f.Controller.GamePlay!.ActiveSelf);
+        Assert.True(_f.PlayerVehicle.EngineRunning);
+        Assert.False(_panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_refill_tapped_behind_the_failed_panel_does_not_bring_the_driving_back()
+    {
+        Load();
+        RunDry();
+        _f.Host.RunSeconds(5.1f);
+        canvas_handler.Mission_failed_bool = true; // failed in the same frame as the tap
+        _fuel.OnClickFuelFill();
+        Assert.False(_panel.ActiveSelf);
+        Assert.False(_f.Controller.GamePlay!.ActiveSelf);
+        Assert.False(_f.PlayerVehicle.EngineRunning);
     }
 
     [Fact]

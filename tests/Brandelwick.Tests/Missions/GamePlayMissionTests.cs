@@ -68,13 +68,26 @@ public sealed class GamePlayMissionTests : IDisposable
     [InlineData(9, "Course/CheckPoint_0")]
     public void The_arrow_points_at_the_first_target_once_the_mission_runs(int mission, string target)
     {
+        // Go is pressed standing in the mission point, inside the start: the count starts and the start gate goes.
+        _c.Player!.Transform.Position = _c.M_Assign_obj[mission].Transform.Position;
         Start(mission);
         _host.RunSeconds(0.5f);
+        Assert.False(_c.mission_environment[mission].Find("Timer/StartGate").Shown());
         var looked = _c.Arrow!.GetComponent<Brandelwick.Engine.Vehicles.LookAtFollower>()!.LookTarget;
         Assert.NotNull(looked);
         // The course's missions have a goal too; their arrow must lead to the first checkpoint, not to it.
         Assert.Same(_c.mission_environment[mission].Find(target), looked);
         Assert.Equal("LookAtTarget", looked!.Tag);
+    }
+
+    [Fact]
+    public void Away_from_the_start_the_arrow_first_leads_to_the_start_gate()
+    {
+        Start(7);
+        _host.RunSeconds(0.5f);
+        var gate = _c.mission_environment[7].Find("Timer/StartGate");
+        Assert.True(gate.Shown());
+        Assert.Same(gate, _c.Arrow!.GetComponent<Brandelwick.Engine.Vehicles.LookAtFollower>()!.LookTarget);
     }
 
     [Fact]

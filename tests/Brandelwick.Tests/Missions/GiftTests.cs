@@ -46,17 +46,18 @@ public sealed class GiftTests : IDisposable
     }
 
     [Fact]
-    public void Activation_shows_the_label_and_keeps_the_old_count_until_the_first_gift()
+    public void Activation_shows_the_label_and_a_zero_count_whatever_the_counter_showed_before()
     {
         Load(go: false);
-        _f.Counter.GetChild(0).GetComponent<Brandelwick.Engine.UI.Text>()!.Value = "7";
+        // The shared counter still shows the last mission's count ("Gift : 9" after the chase).
+        _f.Counter.GetChild(0).GetComponent<Brandelwick.Engine.UI.Text>()!.Value = "9 / 10";
         _f.Go();
         Assert.True(_f.Counter.ActiveSelf);
-        Assert.Equal("Gift : ", MissionFixture.TextOf(_f.Counter, 1));
-        Assert.Equal("7", MissionFixture.TextOf(_f.Counter, 0));
+        Assert.Equal("Gifts", MissionFixture.TextOf(_f.Counter, 1));
+        Assert.Equal("0 / 10", MissionFixture.TextOf(_f.Counter, 0));
         Assert.Equal(HandlingMode.Fun, VehicleController.Mode);
         Take(0);
-        Assert.Equal("1", MissionFixture.TextOf(_f.Counter, 0));
+        Assert.Equal("1 / 10", MissionFixture.TextOf(_f.Counter, 0));
         Assert.Equal(1, _f.Played(_f.Beep));
     }
 
@@ -83,7 +84,7 @@ public sealed class GiftTests : IDisposable
         Assert.True(g.GetChild(0).ActiveSelf);
         Assert.Equal(0, _manager.gift_collected);
         Take(4);
-        Assert.Equal("1", MissionFixture.TextOf(_f.Counter, 0));
+        Assert.Equal("1 / 10", MissionFixture.TextOf(_f.Counter, 0));
     }
 
     [Fact]
@@ -94,7 +95,7 @@ public sealed class GiftTests : IDisposable
         for (int i = 0; i < 9; i++) Take(i);
         Assert.True(_f.PlayerVehicle.EngineRunning);
         Take(9);
-        Assert.Equal("10", MissionFixture.TextOf(_f.Counter, 0));
+        Assert.Equal("10 / 10", MissionFixture.TextOf(_f.Counter, 0));
         Assert.True(canvas_handler.Mission_Completed_bool);
         Assert.False(_f.PlayerVehicle.EngineRunning);
         Assert.False(_f.Camera.GetComponent<ChaseCamera>()!.Enabled);
@@ -106,15 +107,17 @@ public sealed class GiftTests : IDisposable
     }
 
     [Fact]
-    public void The_tenth_gift_taken_at_no_time_left_loses_to_the_countdown()
+    public void The_tenth_gift_taken_at_no_time_left_wins_over_the_next_tick()
     {
         Load(countdown: 3);
         _f.DriveTo(new Vector3(0, 0, 150), 60 * 3 + 30); // the display shows 0:00
         for (int i = 0; i < 10; i++) Take(i);
         _f.Host.RunSeconds(1.2f);
-        Assert.True(_f.Controller.M_failed_Panel!.ActiveSelf);
-        Assert.False(_f.Controller.M_complete_Panel!.ActiveSelf);
-        Assert.Equal(4, Prefs.GetInt("StarM4", 4));
+        // The first outcome reached wins: the gift came before the tick that would have failed the mission.
+        Assert.False(_f.Controller.M_failed_Panel!.ActiveSelf);
+        Assert.True(_f.Controller.M_complete_Panel!.ActiveSelf);
+        Assert.Equal(0, _f.Played(_f.Failed));
+        Assert.Equal(1, Prefs.GetInt("StarM4", 4));
     }
 
     [Theory]

@@ -70,6 +70,25 @@ public sealed class MissionContentTests : IClassFixture<GamePlaySceneFixture>
     }
 
     [Theory]
+    [InlineData(0, MissionKind.Chase)]
+    [InlineData(1, MissionKind.TimedGoal)]
+    [InlineData(2, MissionKind.Follow)]
+    [InlineData(3, MissionKind.Gifts)]
+    [InlineData(4, MissionKind.KeepWithin)]
+    [InlineData(5, MissionKind.Race)]
+    [InlineData(6, MissionKind.Gifts)]
+    [InlineData(7, MissionKind.Checkpoints)]
+    [InlineData(8, MissionKind.LongHaul)]
+    [InlineData(9, MissionKind.Checkpoints)]
+    [InlineData(10, MissionKind.KeepWithin)]
+    public void Each_mission_carries_its_kind_to_the_controller_and_its_rules(int mission, MissionKind kind)
+    {
+        Assert.Equal(kind, _s.Controller.KindOf(mission));
+        foreach (var goal in All<Mission_handler>(Group(mission))) Assert.Equal(kind, goal.Kind);
+        foreach (var d in All<Distance_calculator>(Group(mission))) Assert.Equal(kind, d.Kind);
+    }
+
+    [Theory]
     [InlineData(2, typeof(AiDriver))]
     [InlineData(4, typeof(AiDriver))]
     [InlineData(10, typeof(WaypointFollower))]
@@ -350,18 +369,9 @@ internal sealed class RoadNet
         _segments.Add((a, b));
     }
 
-    private static bool Cross(Vector2 a, Vector2 b, Vector2 c, Vector2 d, out float t)
-    {
-        t = 0;
-        var r = b - a;
-        var s = d - c;
-        float den = r.X * s.Y - r.Y * s.X;
-        if (MathF.Abs(den) < 1e-6f) return false;
-        var ca = c - a;
-        t = (ca.X * s.Y - ca.Y * s.X) / den;
-        float u = (ca.X * r.Y - ca.Y * r.X) / den;
-        return t > 1e-4f && t < 1 - 1e-4f && u >= -1e-4f && u <= 1 + 1e-4f;
-    }
+    /// <summary>Where cd crosses ab strictly between a and b (touching ab's ends does not count).</summary>
+    private static bool Cross(Vector2 a, Vector2 b, Vector2 c, Vector2 d, out float t) =>
+        MathUtil.SegmentsMeet(a, b, c, d, 1e-4f, out t) && t > 1e-4f && t < 1 - 1e-4f;
 
     /// <summary>Onto the nearest road, along the roads, off again; never more than twice the straight line.</summary>
     public float Distance(Vector3 from, Vector3 to)

@@ -47,7 +47,7 @@ public sealed class MissionDataTests : IDisposable
         var timer = _f.Group.GetComponentInChildren<Timer>(includeInactive: true)!;
         var goal = _f.Group.GetComponentInChildren<Mission_handler>(includeInactive: true)!;
         Assert.Equal(MissionGroups.SimpleCountdown, timer.CountDown);
-        Assert.Equal(1, goal.mission_no); // rated as a timed goal
+        Assert.Equal(MissionKind.TimedGoal, goal.Kind);
         Assert.Equal(new Vector3(0, 2, 220), goal.Transform.Position);
     }
 }

@@ -68,6 +68,7 @@ public sealed class MissionFixture : IDisposable
             c.GamePlay = scene.CreateObject("GamePlay", canvasObj);
             c.M_complete_Panel = scene.CreateObject("Complete", canvasObj);
             c.M_failed_Panel = scene.CreateObject("Failed", canvasObj);
+            c.fail_reason_text = scene.CreateObject("Reason", c.M_failed_Panel).AddComponent<Text>();
             c.Timer_text_obj = Readout(scene, canvasObj, "Timer", 1);
             c.DistanceTextObj = Readout(scene, canvasObj, "Distance", 1);
             c.MAxDistanceTextObj = Readout(scene, canvasObj, "Counter", 2);
@@ -101,6 +102,8 @@ public sealed class MissionFixture : IDisposable
     }
 
     public SceneObject Player => Controller.Player!;
+    /// <summary>What the failed panel says about the loss.</summary>
+    public string FailReason => Controller.fail_reason_text!.Value;
     public SceneObject? ArrowTarget => Controller.Arrow!.GetComponent<LookAtFollower>()!.LookTarget;
     public SceneObject Counter => Controller.MAxDistanceTextObj!;
     public VehicleController PlayerVehicle => Controller.Player!.GetComponent<VehicleController>()!;

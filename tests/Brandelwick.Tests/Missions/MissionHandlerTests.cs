@@ -15,7 +15,7 @@ public sealed class MissionHandlerTests : IDisposable
 
     private static readonly Vector3 GoalAt = new(0, 0, 300);
 
-    private void Load(int missionNo, bool withTimer = true, int countdown = 60, int raceCars = 0)
+    private void Load(MissionKind kind, int missionNo, bool withTimer = true, int countdown = 60, int raceCars = 0)
     {
         _f.Load((scene, group, c) =>
         {
@@ -27,7 +27,7 @@ public sealed class MissionHandlerTests : IDisposable
             }
             var g = MissionFixture.Box(scene, group, "Goal", GoalAt, new Vector3(10, 4, 10));
             _goal = g.AddComponent<Mission_handler>();
-            _goal.mission_no = missionNo;
+            _goal.Kind = kind;
             for (int i = 0; i < raceCars; i++)
                 _cars.Add(MissionFixture.Car(scene, group, "Racer" + i, new Vector3(50 + 10 * i, 0, 0), "RaceCar"));
         }, missionNo);
@@ -35,26 +35,26 @@ public sealed class MissionHandlerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 30f, 3)]
-    [InlineData(7, 21f, 3)]
-    [InlineData(8, 20f, 2)]
-    [InlineData(9, 16f, 2)]
-    [InlineData(1, 15f, 2)]
-    [InlineData(7, 14f, 1)]
-    [InlineData(9, 0f, 1)]
-    [InlineData(4, 0f, 3)]
-    [InlineData(10, 34.9f, 3)]
-    [InlineData(4, 35f, 2)]
-    [InlineData(10, 39.9f, 2)]
-    [InlineData(4, 40f, 1)]
-    [InlineData(5, 0f, 3)]
-    [InlineData(5, 1f, 2)]
-    [InlineData(5, 2f, 1)]
-    [InlineData(5, 7f, 1)]
-    [InlineData(3, 30f, 0)]
-    public void Stars_follow_the_rule_of_the_goals_mission(int missionNo, float measure, int expected)
+    [InlineData(MissionKind.TimedGoal, 30f, 3)]
+    [InlineData(MissionKind.Checkpoints, 21f, 3)]
+    [InlineData(MissionKind.LongHaul, 20f, 2)]
+    [InlineData(MissionKind.Checkpoints, 16f, 2)]
+    [InlineData(MissionKind.TimedGoal, 15f, 2)]
+    [InlineData(MissionKind.Checkpoints, 14f, 1)]
+    [InlineData(MissionKind.Checkpoints, 0f, 1)]
+    [InlineData(MissionKind.KeepWithin, 0f, 3)]
+    [InlineData(MissionKind.KeepWithin, 34.9f, 3)]
+    [InlineData(MissionKind.KeepWithin, 35f, 2)]
+    [InlineData(MissionKind.KeepWithin, 39.9f, 2)]
+    [InlineData(MissionKind.KeepWithin, 40f, 1)]
+    [InlineData(MissionKind.Race, 0f, 3)]
+    [InlineData(MissionKind.Race, 1f, 2)]
+    [InlineData(MissionKind.Race, 2f, 1)]
+    [InlineData(MissionKind.Race, 7f, 1)]
+    [InlineData(MissionKind.Gifts, 30f, 0)]
+    public void Stars_follow_the_rule_of_the_goals_kind(MissionKind kind, float measure, int expected)
     {
-        Load(missionNo);
+        Load(kind, 1);
         _timer!.CountDown = (int)measure;
         Distance_calculator.max_distance = measure;
         _goal.RacePos = (int)measure;
@@ -65,7 +65,7 @@ public sealed class MissionHandlerTests : IDisposable
     [Fact]
     public void Reaching_the_goal_stops_the_car_and_completes_one_second_later()
     {
-        Load(1, countdown: 60);
+        Load(MissionKind.TimedGoal, 1, countdown: 60);
         _f.DriveTo(new Vector3(0, 0, 150), 60 * 10 + 5); // ten ticks of the countdown
         Assert.Equal(50, _timer!.CountDown);
         _f.DriveTo(GoalAt);
@@ -84,7 +84,7 @@ public sealed class MissionHandlerTests : IDisposable
     [Fact]
     public void Two_opponents_ahead_still_allow_a_one_star_win()
     {
-        Load(5, withTimer: false, raceCars: 3);
+        Load(MissionKind.Race, 5, withTimer: false, raceCars: 3);
         _cars[0].Transform.Position = GoalAt;
         _f.Host.Step();
         _cars[1].Transform.Position = GoalAt + new Vector3(3, 0, 0);
@@ -100,7 +100,7 @@ public sealed class MissionHandlerTests : IDisposable
     [Fact]
     public void The_third_arrival_loses_the_race()
     {
-        Load(5, withTimer: false, raceCars: 3);
+        Load(MissionKind.Race, 5, withTimer: false, raceCars: 3);
         for (int i = 0; i < 3; i++)
         {
             _cars[i].Transform.Position = GoalAt + new Vector3(i, 0, 0);
@@ -115,7 +115,7 @@ public sealed class MissionHandlerTests : IDisposable
     [Fact]
     public void Opponents_are_not_counted_outside_the_race()
     {
-        Load(1, raceCars: 3);
+        Load(MissionKind.TimedGoal, 1, raceCars: 3);
         for (int i = 0; i < 3; i++)
         {
             _cars[i].Transform.Position = GoalAt + new Vector3(i, 0, 0);
@@ -128,7 +128,7 @@ public sealed class MissionHandlerTests : IDisposable
     [Fact]
     public void Reaching_the_goal_after_a_failure_stops_the_car_but_pays_nothing()
     {
-        Load(1);
+        Load(MissionKind.TimedGoal, 1);
         _f.Controller.Mission_Failed_Fn();
         _f.DriveTo(GoalAt);
         Assert.False(_f.PlayerVehicle.EngineRunning);
@@ -141,7 +141,7 @@ public sealed class MissionHandlerTests : IDisposable
     [Fact]
     public void A_new_attempt_counts_the_race_afresh()
     {
-        Load(5, withTimer: false, raceCars: 3);
+        Load(MissionKind.Race, 5, withTimer: false, raceCars: 3);
         _cars[0].Transform.Position = GoalAt;
         _f.Host.Step();
         Assert.Equal(1, _goal.RacePos);
@@ -149,5 +149,52 @@ public sealed class MissionHandlerTests : IDisposable
         _f.Group.SetActive(true);
         Assert.Equal(0, _goal.RacePos);
         Assert.Equal(0, _goal.stars);
+    }
+
+    [Fact]
+    public void The_goal_reached_while_the_count_shows_0_00_wins()
+    {
+        Load(MissionKind.TimedGoal, 1, countdown: 3);
+        _f.DriveTo(new Vector3(0, 0, 150), 60 * 3 + 30); // the display shows 0:00
+        Assert.Equal(0, _timer!.CountDown);
+        _f.DriveTo(GoalAt);
+        _f.Host.RunSeconds(2f);
+        Assert.True(_f.Controller.M_complete_Panel!.ActiveSelf);
+        Assert.False(_f.Controller.M_failed_Panel!.ActiveSelf);
+        Assert.Equal(0, _f.Played(_f.Failed));
+        Assert.Equal(1, Prefs.GetInt("StarM2", 4));
+    }
+
+    [Fact]
+    public void A_failure_reported_between_the_goal_and_its_rating_changes_nothing()
+    {
+        Load(MissionKind.TimedGoal, 1);
+        _f.DriveTo(new Vector3(0, 0, 150));
+        _f.DriveTo(GoalAt);
+        // The car rolls on into the water, or a rule still measuring reports a loss, before the rating is due.
+        _f.Controller.Mission_Failed_Fn(FailReasons.Water);
+        Assert.False(_f.Controller.M_failed_Panel!.ActiveSelf);
+        _f.Host.RunSeconds(1.1f);
+        Assert.True(_f.Controller.M_complete_Panel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, FailReasons.TimeUp)]
+    [InlineData(5, FailReasons.RivalsFirst)]
+    public void The_failed_panel_says_why(int missionNo, string reason)
+    {
+        Load(missionNo == 5 ? MissionKind.Race : MissionKind.TimedGoal, missionNo, withTimer: missionNo != 5, countdown: 1, raceCars: missionNo == 5 ? 3 : 0);
+        if (missionNo == 5)
+            foreach (var car in _cars)
+            {
+                car.Transform.Position = GoalAt;
+                _f.Host.Step();
+                car.Transform.Position = new Vector3(80, 0, 0);
+                _f.Host.Step();
+            }
+        else
+            _f.DriveTo(new Vector3(0, 0, 150), 60 * 3);
+        Assert.True(_f.Controller.M_failed_Panel!.ActiveSelf);
+        Assert.Equal(reason, _f.FailReason);
     }
 }

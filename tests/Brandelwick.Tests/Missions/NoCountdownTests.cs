@@ -29,7 +29,7 @@ public sealed class NoCountdownTests : IDisposable
             {
                 case "goal":
                     MissionFixture.Box(scene, group, "Goal", new Vector3(0, 0, 300), new Vector3(10, 4, 10))
-                        .AddComponent<Mission_handler>().mission_no = mission;
+                        .AddComponent<Mission_handler>().Kind = MissionKind.TimedGoal;
                     places.Add(new Vector3(0, 0, 300));
                     break;
                 case "chase":
@@ -55,7 +55,7 @@ public sealed class NoCountdownTests : IDisposable
                     opponent = MissionFixture.Car(scene, group, "Opponent", new Vector3(0, 0, 500), "Untagged");
                     var d = MissionFixture.Box(scene, group, "Start", new Vector3(0, 0, 475), new Vector3(10, 4, 10))
                         .AddComponent<Distance_calculator>();
-                    d.Mission_no = mission;
+                    d.Kind = MissionKind.Follow;
                     d.opponent = opponent;
                     break;
             }

@@ -78,7 +78,8 @@ public sealed class BannerWidgetTests : IDisposable
     {
         var run = Start();
         var (_, picture, button) = Main(1);
-        Assert.True(run.RunUntil(() => run.Manager.Main_IASReady));
+        // Both sets done, so no image of the next selection is still on its way in.
+        run.RunUntilBothReady();
         run.Host.Step(2);
         var old = picture.Texture;
         Assert.NotNull(old);

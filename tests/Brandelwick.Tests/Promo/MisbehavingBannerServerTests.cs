@@ -117,10 +117,12 @@ public sealed class MisbehavingBannerServerTests : IDisposable
 
         int before = run.Host.Frame;
         string failed = "The main banner manifest could not be downloaded: Request timeout";
-        var frames = StepWhile(run, () => run.LogCount(failed) == 0, 10);
+        string backscreenFailed = "The backscreen banner manifest could not be downloaded: Request timeout";
+        // The two sets ask a frame or so apart, so each times out on its own clock.
+        var frames = StepWhile(run, () => run.LogCount(failed) == 0 || run.LogCount(backscreenFailed) == 0, 10);
 
         Assert.Equal(1, run.LogCount(failed));
-        Assert.Equal(1, run.LogCount("The backscreen banner manifest could not be downloaded: Request timeout"));
+        Assert.Equal(1, run.LogCount(backscreenFailed));
         Assert.Equal(2, _server.Count("/ad/1.json"));
         // Two seconds of waiting: the game stepped on all along.
         Assert.True(run.Host.Frame - before > 100, $"only {run.Host.Frame - before} frames while the request hung");

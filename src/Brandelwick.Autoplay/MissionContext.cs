@@ -7,16 +7,16 @@ namespace Brandelwick.Autoplay;
 /// <summary>What a mission strategy may look at, and the means it has to move the car.</summary>
 public sealed class MissionContext
 {
-    public MissionContext(canvas_handler controller, SceneObject group, int mission, Steering steering, Navigator navigator)
+    public MissionContext(GameplayView view, SceneObject group, int mission, Steering steering, Navigator navigator)
     {
-        Controller = controller;
+        View = view;
         Group = group;
         Mission = mission;
         Steering = steering;
         Nav = navigator;
     }
 
-    public canvas_handler Controller { get; }
+    public GameplayView View { get; }
     /// <summary>The running mission's group of objects.</summary>
     public SceneObject Group { get; }
     public int Mission { get; }
@@ -25,21 +25,21 @@ public sealed class MissionContext
     /// <summary>Game time now (scaled seconds).</summary>
     public float Now { get; internal set; }
 
-    public SceneObject? Player => Controller.Player;
-    public VehicleController? Vehicle => Controller.PlayerVehicle;
-    public Vector3 PlayerPos => Controller.Player.Exists() ? Controller.Player.Transform.Position : default;
+    public SceneObject? Player => View.Player;
+    public VehicleController? Vehicle => View.PlayerVehicle;
+    public Vector3 PlayerPos => View.Player.Exists() ? View.Player.Transform.Position : default;
 
     /// <summary>The player's own trigger volume (tag "Player_collider").</summary>
     public TriggerVolume? PlayerCollider
     {
         get
         {
-            if (_collider != null && _collider.Object.Exists() && _colliderOwner == Controller.Player) return _collider;
+            if (_collider != null && _collider.Object.Exists() && _colliderOwner == View.Player) return _collider;
             _collider = null;
-            _colliderOwner = Controller.Player;
-            if (!Controller.Player.Exists()) return null;
+            _colliderOwner = View.Player;
+            if (!View.Player.Exists()) return null;
             _volumes.Clear();
-            Controller.Player.GetComponentsInChildren(_volumes, includeInactive: true);
+            View.Player.GetComponentsInChildren(_volumes, includeInactive: true);
             for (int i = 0; i < _volumes.Count; i++)
                 if (_volumes[i].Tag == "Player_collider") { _collider = _volumes[i]; break; }
             return _collider;
@@ -75,10 +75,5 @@ public sealed class MissionContext
         return volume != null && mine != null && volume.Object.Shown() && mine.Overlaps(volume);
     }
 
-    public static float GroundDistance(Vector3 a, Vector3 b)
-    {
-        var d = a - b;
-        d.Y = 0;
-        return d.Length();
-    }
+    public static float GroundDistance(Vector3 a, Vector3 b) => MathUtil.GroundDistance(a, b);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brandelwick.Engine;
 
 namespace Brandelwick.Autoplay;
 
@@ -21,8 +22,8 @@ public sealed class Trail
     public void Update(Vector3 leader, Vector3 follower)
     {
         // A leader put back on its start line starts a new trail.
-        if (_crumbs.Count == 0 || Flat(leader - _lastLeader).Length() > 30f) { _crumbs.Clear(); _crumbs.Add(leader); }
-        else if (Flat(leader - _crumbs[^1]).Length() >= CrumbSpacing) _crumbs.Add(leader);
+        if (_crumbs.Count == 0 || MathUtil.Flat(leader - _lastLeader).Length() > 30f) { _crumbs.Clear(); _crumbs.Add(leader); }
+        else if (MathUtil.Flat(leader - _crumbs[^1]).Length() >= CrumbSpacing) _crumbs.Add(leader);
         _lastLeader = leader;
         DropPassed(follower);
     }
@@ -35,7 +36,7 @@ public sealed class Trail
         int end = _crumbs.Count - 1;
         while (end > 0 && along < keepBack)
         {
-            along += Flat(_crumbs[end] - _crumbs[end - 1]).Length();
+            along += MathUtil.Flat(_crumbs[end] - _crumbs[end - 1]).Length();
             end--;
         }
         for (int i = 0; i <= end; i++) _route.Add(_crumbs[i]);
@@ -57,8 +58,8 @@ public sealed class Trail
         int drop = 0;
         for (int i = 0; i < _crumbs.Count - 1; i++)
         {
-            var ab = Flat(_crumbs[i + 1] - _crumbs[i]);
-            var am = Flat(me - _crumbs[i]);
+            var ab = MathUtil.Flat(_crumbs[i + 1] - _crumbs[i]);
+            var am = MathUtil.Flat(me - _crumbs[i]);
             float d = am.Length();
             if ((Vector3.Dot(ab, am) > 0f && d < 25f) || d < 4f) drop = i + 1;
             else if (d > 40f) break;
@@ -66,5 +67,4 @@ public sealed class Trail
         if (drop > 0) _crumbs.RemoveRange(0, Math.Min(drop, _crumbs.Count - 1));
     }
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

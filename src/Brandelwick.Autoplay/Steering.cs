@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brandelwick.Engine;
 
 namespace Brandelwick.Autoplay;
 
@@ -80,7 +81,7 @@ public sealed class Steering
     /// <summary>Drives to one point.</summary>
     public void SetTarget(Vector3 point)
     {
-        if (_path.Count == 1 && Flat(_path[0] - point).LengthSquared() < 0.01f) { _path[0] = point; return; }
+        if (_path.Count == 1 && MathUtil.Flat(_path[0] - point).LengthSquared() < 0.01f) { _path[0] = point; return; }
         _path.Clear();
         _path.Add(point);
         StartPath();
@@ -104,14 +105,6 @@ public sealed class Steering
         for (int i = 0; i < points.Count; i++) _path.Add(points[i]);
         _segment = 0;
         _needOrigin = true;
-        Arrived = false;
-    }
-
-    /// <summary>Moves the end of the path (a moving target) without restarting it.</summary>
-    public void MoveDestination(Vector3 point)
-    {
-        if (_path.Count == 0) { SetTarget(point); return; }
-        _path[^1] = point;
         Arrived = false;
     }
 
@@ -172,7 +165,7 @@ public sealed class Steering
             return input;
         }
 
-        var flatPos = Flat(position);
+        var flatPos = MathUtil.Flat(position);
         if (_needOrigin)
         {
             _origin = flatPos;
@@ -180,7 +173,7 @@ public sealed class Steering
         }
         AdvanceSegment(flatPos);
         DistanceToDestination = RemainingDistance(flatPos);
-        var fwd = Flat(forward);
+        var fwd = MathUtil.Flat(forward);
         if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
         fwd = Vector3.Normalize(fwd);
 
@@ -229,8 +222,8 @@ public sealed class Steering
     {
         if (_hasLast)
         {
-            var moved = Flat(position - _lastPos);
-            float along = Vector3.Dot(moved, Vector3.Normalize(Flat(forward) + new Vector3(0, 0, 1e-6f)));
+            var moved = MathUtil.Flat(position - _lastPos);
+            float along = Vector3.Dot(moved, Vector3.Normalize(MathUtil.Flat(forward) + new Vector3(0, 0, 1e-6f)));
             float travelled = along / dt * 3.6f;
             // The game teleports the car now and then; a jump is not speed.
             if (MathF.Abs(travelled) > 400f) travelled = 0f;
@@ -293,7 +286,7 @@ public sealed class Steering
         var prevDir = fwd;
         for (int i = _segment; i < _path.Count && along < 120f; i++)
         {
-            var p = Flat(_path[i]);
+            var p = MathUtil.Flat(_path[i]);
             var leg = p - from;
             float len = leg.Length();
             along += len;
@@ -324,7 +317,7 @@ public sealed class Steering
         return Math.Clamp(CornerKmh / MathF.Max(k, 0.35f), 10f, CruiseKmh);
     }
 
-    private Vector3 LegStart(int i) => i == 0 ? _origin : Flat(_path[i - 1]);
+    private Vector3 LegStart(int i) => i == 0 ? _origin : MathUtil.Flat(_path[i - 1]);
 
     private static float Along(Vector3 p, Vector3 a, Vector3 b)
     {
@@ -348,8 +341,8 @@ public sealed class Steering
         while (_segment < _path.Count - 1)
         {
             var a = LegStart(_segment);
-            var b = Flat(_path[_segment]);
-            var c = Flat(_path[_segment + 1]);
+            var b = MathUtil.Flat(_path[_segment]);
+            var c = MathUtil.Flat(_path[_segment + 1]);
             bool passed = Along(flatPos, a, b) >= 1f;
             bool near = Vector3.Distance(flatPos, b) < ArriveRadius;
             bool nextNearer = Vector3.Distance(flatPos, b) < MaxLookahead && DistanceToLeg(flatPos, b, c) < DistanceToLeg(flatPos, a, b);
@@ -361,15 +354,15 @@ public sealed class Steering
     private Vector3 ClosestOnLeg(Vector3 flatPos)
     {
         var a = LegStart(_segment);
-        var b = Flat(_path[_segment]);
+        var b = MathUtil.Flat(_path[_segment]);
         float t = Math.Clamp(Along(flatPos, a, b), 0f, 1f);
         return a + (b - a) * t;
     }
 
     private float RemainingDistance(Vector3 flatPos)
     {
-        float d = Vector3.Distance(flatPos, Flat(_path[_segment]));
-        for (int i = _segment; i < _path.Count - 1; i++) d += Vector3.Distance(Flat(_path[i]), Flat(_path[i + 1]));
+        float d = Vector3.Distance(flatPos, MathUtil.Flat(_path[_segment]));
+        for (int i = _segment; i < _path.Count - 1; i++) d += Vector3.Distance(MathUtil.Flat(_path[i]), MathUtil.Flat(_path[i + 1]));
         return d;
     }
 
@@ -383,16 +376,15 @@ public sealed class Steering
         if (left <= 0f) return from;
         for (int i = _segment; i < _path.Count; i++)
         {
-            var b = Flat(_path[i]);
+            var b = MathUtil.Flat(_path[i]);
             float len = Vector3.Distance(from, b);
             if (len >= left && len > 1e-4f) return from + (b - from) * (left / len);
             left -= len;
             from = b;
         }
-        return Flat(_path[^1]);
+        return MathUtil.Flat(_path[^1]);
     }
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     /// <summary>Angle from a to b about world up, positive when b lies to the right (clockwise seen from above).</summary>
     public static float SignedAngle(Vector3 a, Vector3 b)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brandelwick.Engine;
 
 namespace Brandelwick.Autoplay;
 
@@ -38,7 +39,7 @@ public sealed class RoadGraph
         // Join the new road's waypoints to older roads where they meet.
         for (int i = first; i < _nodes.Count; i++)
             for (int j = 0; j < first; j++)
-                if (Flat(_nodes[i] - _nodes[j]).Length() <= JoinDistance) Link(i, j);
+                if (MathUtil.Flat(_nodes[i] - _nodes[j]).Length() <= JoinDistance) Link(i, j);
     }
 
     private int AddNode(Vector3 p)
@@ -61,7 +62,7 @@ public sealed class RoadGraph
         float bestD = float.MaxValue;
         for (int i = 0; i < _nodes.Count; i++)
         {
-            float d = Flat(_nodes[i] - p).LengthSquared();
+            float d = MathUtil.Flat(_nodes[i] - p).LengthSquared();
             if (d < bestD) { bestD = d; best = i; }
         }
         return best;
@@ -76,8 +77,8 @@ public sealed class RoadGraph
         if (_nodes.Count == 0) return;
         int a = Nearest(from), b = Nearest(to);
         if (a < 0 || b < 0) return;
-        float direct = Flat(to - from).Length();
-        float toRoad = Flat(_nodes[a] - from).Length() + Flat(_nodes[b] - to).Length();
+        float direct = MathUtil.Flat(to - from).Length();
+        float toRoad = MathUtil.Flat(_nodes[a] - from).Length() + MathUtil.Flat(_nodes[b] - to).Length();
         if (toRoad > direct) return; // the roads are further away than the goal
         if (!Search(a, b)) return;
         _scratch.Clear();
@@ -87,7 +88,7 @@ public sealed class RoadGraph
         {
             var p = _nodes[_scratch[i]];
             // Crossings are one waypoint of each road at the same spot; keep one.
-            if (into.Count > start && Flat(into[^1] - p).LengthSquared() < 1f) continue;
+            if (into.Count > start && MathUtil.Flat(into[^1] - p).LengthSquared() < 1f) continue;
             into.Add(p);
         }
         TrimEnds(into, start, from, to);
@@ -97,10 +98,10 @@ public sealed class RoadGraph
     private static void TrimEnds(List<Vector3> route, int start, Vector3 from, Vector3 to)
     {
         while (route.Count - start >= 2 &&
-               Flat(route[start + 1] - from).Length() <= Flat(route[start + 1] - route[start]).Length())
+               MathUtil.Flat(route[start + 1] - from).Length() <= MathUtil.Flat(route[start + 1] - route[start]).Length())
             route.RemoveAt(start);
         while (route.Count - start >= 2 &&
-               Flat(route[^2] - to).Length() <= Flat(route[^1] - route[^2]).Length())
+               MathUtil.Flat(route[^2] - to).Length() <= MathUtil.Flat(route[^1] - route[^2]).Length())
             route.RemoveAt(route.Count - 1);
     }
 
@@ -132,7 +133,7 @@ public sealed class RoadGraph
             {
                 int next = links[k];
                 if (_closed[next]) continue;
-                float c = _cost[cur] + Flat(_nodes[next] - _nodes[cur]).Length();
+                float c = _cost[cur] + MathUtil.Flat(_nodes[next] - _nodes[cur]).Length();
                 if (c >= _cost[next]) continue;
                 _cost[next] = c;
                 _from[next] = cur;
@@ -142,7 +143,6 @@ public sealed class RoadGraph
         return false;
     }
 
-    private float Heuristic(int a, int b) => Flat(_nodes[a] - _nodes[b]).Length();
+    private float Heuristic(int a, int b) => MathUtil.Flat(_nodes[a] - _nodes[b]).Length();
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

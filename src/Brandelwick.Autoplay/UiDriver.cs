@@ -12,8 +12,8 @@ public sealed class UiDriver
 {
     private readonly List<Button> _buttons = new(128);
 
-    /// <summary>Window size the taps are computed for.</summary>
-    public Vector2 ScreenSize = new(1280, 720);
+    /// <summary>Where the last tap went down on the window.</summary>
+    public Vector2? LastTap { get; private set; }
 
     /// <summary>The first shown, interactable button that calls the method, optionally only below an object.</summary>
     public Button? Find(string method, SceneObject? under = null)
@@ -40,8 +40,6 @@ public sealed class UiDriver
         return null;
     }
 
-    public bool IsShown(string method, SceneObject? under = null) => Find(method, under) != null;
-
     /// <summary>Taps the button that calls the method, if one is shown and reachable; true when it was pressed.</summary>
     public bool Press(string method, SceneObject? under = null)
     {
@@ -50,17 +48,15 @@ public sealed class UiDriver
     }
 
     /// <summary>
-    /// Taps a button at its centre; true when the tap reached it. Something drawn over it (another button, a
-    /// picture that blocks clicks) takes the tap instead, and nothing is pressed.
+    /// Taps a button at its centre on the window, through the same pointer path as a mouse click; true when the
+    /// tap reached it. Something drawn over it (another button, a picture that blocks clicks) would take the tap
+    /// instead, so then nothing is tapped.
     /// </summary>
     public bool Tap(Button b)
     {
-        var centre = b.ScreenRect(ScreenSize.X, ScreenSize.Y).Center;
-        if (UiLayout.HitTest(centre, ScreenSize.X, ScreenSize.Y) != b) return false;
-        b.Click();
-        return true;
+        var centre = Pointer.CentreOf(b);
+        if (Pointer.At(centre) != b) return false;
+        LastTap = centre;
+        return Pointer.Tap(centre) == b;
     }
-
-    /// <summary>The button a tap at the middle of the screen would reach (what covers the screen, if anything).</summary>
-    public Button? AtCentre() => UiLayout.HitTest(ScreenSize / 2, ScreenSize.X, ScreenSize.Y);
 }

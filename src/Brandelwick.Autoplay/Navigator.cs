@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brandelwick.Engine;
 
 namespace Brandelwick.Autoplay;
 
@@ -43,7 +44,7 @@ public sealed class Navigator
     public void GoTo(Vector3 from, Vector3 goal, float now, float finalSpeedKmh = 0f)
     {
         _steering.FinalSpeedKmh = finalSpeedKmh;
-        bool sameGoal = _hasGoal && Flat(goal - _goal).LengthSquared() < 1f;
+        bool sameGoal = _hasGoal && MathUtil.Flat(goal - _goal).LengthSquared() < 1f;
         if (sameGoal && now - _routedAt < ReplanSeconds) return;
         _goal = goal;
         _hasGoal = true;
@@ -51,7 +52,7 @@ public sealed class Navigator
         _route.Clear();
         // Short trips go straight; middling ones straight when nothing is in the way, or round it by one turning
         // point; long ones by the roads, which are free of trees and houses.
-        float direct = Flat(goal - from).Length();
+        float direct = MathUtil.Flat(goal - from).Length();
         if (direct > DirectBelow)
         {
             bool near = direct < DetourBelow;
@@ -59,7 +60,7 @@ public sealed class Navigator
             if (!clear && near && TryDetour(from, goal, out var via)) _route.Add(via);
             else if (!clear && Roads != null) Roads.Route(from, goal, _route);
         }
-        if (_route.Count == 0 || Flat(_route[^1] - goal).LengthSquared() > 0.01f) _route.Add(goal);
+        if (_route.Count == 0 || MathUtil.Flat(_route[^1] - goal).LengthSquared() > 0.01f) _route.Add(goal);
         if (AvoidWater) Water?.Apply(from, _route);
         _steering.SetPath(_route);
     }
@@ -71,7 +72,7 @@ public sealed class Navigator
     {
         via = default;
         if (LineClear == null) return false;
-        var d = Flat(goal - from);
+        var d = MathUtil.Flat(goal - from);
         float len = d.Length();
         if (len < 2f) return false;
         var side = new Vector3(d.Z, 0, -d.X) / len;
@@ -87,15 +88,6 @@ public sealed class Navigator
         return false;
     }
 
-    /// <summary>Chases a point that moves every frame (a point behind an opponent); always straight.</summary>
-    public void Chase(Vector3 point, float finalSpeedKmh)
-    {
-        _steering.FinalSpeedKmh = finalSpeedKmh;
-        _hasGoal = false;
-        if (_steering.PointCount == 1) _steering.MoveDestination(point);
-        else _steering.SetTarget(point);
-    }
-
     /// <summary>Plans the route afresh at the given time (after backing off a wall), whatever the goal.</summary>
     public void ReplanSoon(float at) => _routedAt = at - ReplanSeconds;
 
@@ -106,6 +98,4 @@ public sealed class Navigator
         _route.Clear();
         _steering.Clear();
     }
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brandelwick.Autoplay;
 
-namespace Brandelwick.EndToEnd.Tests;
+namespace Brandelwick.Autoplay.Tests;
 
 /// <summary>Route planning of the autopilot: the road graph, the way round the lake, the look-out for trunks.</summary>
 public sealed class NavigationTests
@@ -129,5 +129,32 @@ public sealed class UiDriverTests : IDisposable
         cover.SetActive(false);
         Assert.True(ui.Press(nameof(Counter.Press)));
         Assert.Equal(1, counter.Presses);
+    }
+
+    [Theory]
+    [InlineData(1280f, 720f)]
+    [InlineData(2560f, 1440f)]
+    [InlineData(1000f, 1000f)]
+    [InlineData(800f, 450f)]
+    public void In_a_resized_window_the_tap_lands_where_a_click_on_the_button_would(float width, float height)
+    {
+        Counter counter = null!;
+        Engine.UI.Button button = null!;
+        Engine.SceneManager.Register("UiCornerFixture", scene =>
+        {
+            var ui = scene.CreateObject("Ui");
+            ui.AddComponent<Engine.UI.Canvas>();
+            counter = ui.AddComponent<Counter>();
+            // A corner button, as the reset button sits: it moves with the window's size and scale.
+            button = Engine.SceneObject.Create("Button", ui).AddComponent<Engine.UI.Button>();
+            button.Place(new Vector2(0f, 1f), new Vector2(150, 64), new Vector2(24, -24));
+            button.OnClick(counter, nameof(Counter.Press));
+        });
+        _host.LoadScene("UiCornerFixture");
+        Engine.UI.Pointer.ScreenSize = new Vector2(width, height);
+        var ui = new UiDriver();
+        Assert.True(ui.Press(nameof(Counter.Press)));
+        Assert.Equal(1, counter.Presses);
+        Assert.Same(button, Engine.UI.UiLayout.HitTest(ui.LastTap!.Value, width, height));
     }
 }

@@ -4,7 +4,7 @@ using Brandelwick.Engine;
 using Brandelwick.Engine.Hosting;
 using Brandelwick.Engine.Vehicles;
 
-namespace Brandelwick.EndToEnd.Tests;
+namespace Brandelwick.Autoplay.Tests;
 
 /// <summary>The steering core on a flat, empty fixture: a player car and a list of points.</summary>
 public sealed class SteeringTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brandelwick.Autoplay;
+namespace Brandelwick;
 
 public enum MissionOutcome
 {

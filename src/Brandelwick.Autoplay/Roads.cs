@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brandelwick.Engine;
 
 namespace Brandelwick.Autoplay;
 
@@ -48,7 +49,7 @@ public static class Roads
                     if (o == r) continue;
                     var q = roads[o].Points;
                     for (int j = 0; j + 1 < q.Length; j++)
-                        if (Cross(a, b, q[j], q[j + 1], out float t)) cuts.Add(t);
+                        if (MathUtil.SegmentsMeet(a, b, q[j], q[j + 1], 1e-4f, out float t)) cuts.Add(t);
                 }
                 cuts.Sort();
                 for (int c = 0; c < cuts.Count; c++)
@@ -70,20 +71,5 @@ public static class Roads
             graph.AddRoad(points);
         }
         return graph;
-    }
-
-    /// <summary>Where segment ab meets segment cd, as a fraction along ab (ends included).</summary>
-    private static bool Cross(Vector2 a, Vector2 b, Vector2 c, Vector2 d, out float t)
-    {
-        t = 0;
-        var r = b - a;
-        var s = d - c;
-        float den = r.X * s.Y - r.Y * s.X;
-        if (MathF.Abs(den) < 1e-6f) return false; // parallel roads never cross
-        var ac = c - a;
-        t = (ac.X * s.Y - ac.Y * s.X) / den;
-        float u = (ac.X * r.Y - ac.Y * r.X) / den;
-        const float eps = 1e-4f;
-        return t >= -eps && t <= 1 + eps && u >= -eps && u <= 1 + eps;
     }
 }

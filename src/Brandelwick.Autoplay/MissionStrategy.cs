@@ -43,7 +43,8 @@ public abstract class MissionStrategy
         _distance.Clear();
         C.Group.GetComponentsInChildren(_distance, includeInactive: false);
         for (int i = 0; i < _distance.Count; i++) AddStart(_distance[i].Object.GetComponent<TriggerVolume>());
-        Goal = C.Group.GetComponentInChildren<Mission_handler>();
+        // A course keeps its goal away until the last checkpoint, so look among the hidden too.
+        Goal = C.Group.GetComponentInChildren<Mission_handler>(includeInactive: true);
         OnBegin();
     }
 
@@ -115,26 +116,29 @@ public abstract class MissionStrategy
         return true;
     }
 
-    /// <summary>Picks the strategy that fits what the mission's group holds.</summary>
-    public static MissionStrategy For(SceneObject group)
+    /// <summary>Picks the strategy for the mission's kind, given the mission's group of objects.</summary>
+    public static MissionStrategy For(MissionKind kind, SceneObject group)
     {
         var distance = group.GetComponentInChildren<Distance_calculator>();
-        if (distance != null)
+        MissionStrategy? strategy = kind switch
         {
-            switch (distance.Mission_no)
-            {
-                case 2: return new FollowStrategy(distance);
-                case 4:
-                case 10: return new KeepNearStrategy(distance);
-                case 5: return new RaceStrategy();
-            }
-        }
-        var spawner = group.GetComponentInChildren<Balls_creatrot>();
-        if (spawner != null) return new ChaseStrategy(spawner);
-        var gifts = group.GetComponentInChildren<M3_manager>();
-        if (gifts != null) return new GiftStrategy(gifts);
-        var course = group.GetComponentInChildren<Handle_checkPoint>();
-        if (course != null) return new CourseStrategy(course);
-        return new GoalStrategy();
+            MissionKind.Follow when distance != null => new FollowStrategy(distance),
+            MissionKind.KeepWithin when distance != null => new KeepNearStrategy(distance),
+            MissionKind.Race => new RaceStrategy(),
+            MissionKind.Chase => Spawner(group),
+            MissionKind.Gifts => Gifts(group),
+            MissionKind.Checkpoints => Course(group),
+            _ => null,
+        };
+        return strategy ?? new GoalStrategy();
     }
+
+    private static MissionStrategy? Spawner(SceneObject group) =>
+        group.GetComponentInChildren<Balls_creatrot>() is { } s ? new ChaseStrategy(s) : null;
+
+    private static MissionStrategy? Gifts(SceneObject group) =>
+        group.GetComponentInChildren<M3_manager>() is { } g ? new GiftStrategy(g) : null;
+
+    private static MissionStrategy? Course(SceneObject group) =>
+        group.GetComponentInChildren<Handle_checkPoint>() is { } c ? new CourseStrategy(c) : null;
 }
