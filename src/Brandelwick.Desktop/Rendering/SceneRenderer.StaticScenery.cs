@@ -55,6 +55,8 @@ public sealed unsafe partial class SceneRenderer
         if (_ahead == null || !ReferenceEquals(_ahead.For, waiting))
         {
             _ahead?.Discard();
+            _aheadMoving.Clear();
+            _aheadMovingNext = 0;
             long sig = 17;
             var renderers = new List<MeshRenderer>();
             CollectStatic(waiting.Roots, renderers, ref sig);
@@ -64,7 +66,25 @@ public sealed unsafe partial class SceneRenderer
         }
         if (_ahead.Next < _ahead.Renderers.Count) EmitSome(_ahead, AheadBudgetMilliseconds);
         // One cell a frame goes to the graphics card, so no single frame carries the upload.
-        else UploadSome(_ahead, 1);
+        else if (_ahead.Pending == null || _ahead.Pending.Count > 0) UploadSome(_ahead, 1);
+        // Then the meshes of what moves there (cars, boats, props), kept in the mesh cache across scenes.
+        else MakeMovingMeshes();
+    }
+
+    private readonly List<MeshRenderer> _aheadMoving = new();
+    private int _aheadMovingNext;
+
+    private void MakeMovingMeshes()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_aheadMovingNext < _aheadMoving.Count)
+        {
+            var r = _aheadMoving[_aheadMovingNext++];
+            if (r.Object.IsDestroyed) continue;
+            var info = Info(r);
+            if (!info.Water) MeshFor(info);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > AheadBudgetMilliseconds) return;
+        }
     }
 
     /// <summary>The waiting scene's merged scenery when the scene that took over is still what it was made from.</summary>
@@ -93,8 +113,9 @@ public sealed unsafe partial class SceneRenderer
             var comps = obj.Components;
             for (int c = 0; c < comps.Count; c++)
             {
-                if (comps[c] is MeshRenderer r && r.Enabled && Info(r).Merge)
+                if (comps[c] is MeshRenderer r && r.Enabled)
                 {
+                    if (!Info(r).Merge) { _aheadMoving.Add(r); continue; }
                     into.Add(r);
                     sig += StaticMark(obj);
                 }
@@ -109,8 +130,9 @@ public sealed unsafe partial class SceneRenderer
         var comps = obj.Components;
         for (int c = 0; c < comps.Count; c++)
         {
-            if (comps[c] is MeshRenderer r && r.Enabled && Info(r).Merge)
+            if (comps[c] is MeshRenderer r && r.Enabled)
             {
+                if (!Info(r).Merge) { _aheadMoving.Add(r); continue; }
                 into.Add(r);
                 sig += StaticMark(obj);
             }
