@@ -9,14 +9,7 @@ public sealed unsafe partial class SceneRenderer
 {
     private void Gather()
     {
-        if (!ReferenceEquals(_scene, Runtime.ActiveScene))
-        {
-            _scene = Runtime.ActiveScene;
-            _info.Clear();
-            _splashStart.Clear();
-            ClearEffects();
-            NoteShowroom();
-        }
+        NoteSceneChange();
         _static.Clear();
         _dynamic.Clear();
         _vehicles.Clear();
@@ -37,6 +30,16 @@ public sealed unsafe partial class SceneRenderer
         {
             PrepareAhead();
         }
+    }
+
+    private void NoteSceneChange()
+    {
+        if (ReferenceEquals(_scene, Runtime.ActiveScene)) return;
+        _scene = Runtime.ActiveScene;
+        _info.Clear();
+        _splashStart.Clear();
+        ClearEffects();
+        NoteShowroom();
     }
 
     private void Walk(IReadOnlyList<SceneObject> objects, ref long sig)

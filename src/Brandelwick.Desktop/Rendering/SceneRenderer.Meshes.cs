@@ -10,10 +10,9 @@ public sealed unsafe partial class SceneRenderer
 {
     private Mesh MeshFor(RendererInfo info)
     {
-        var key = info.Unit ? new MeshKey(info.Shape, null, Vector3.One) : new MeshKey(info.Shape, info.Name, info.Size);
+        var key = KeyOf(info);
         if (_meshes.TryGetValue(key, out var m)) return m;
-        var b = new MeshBuilder();
-        MeshShapes.Emit(b, info.Shape, info.Name, info.Unit ? Vector3.One : info.Size, Vector3.Zero, fine: true);
+        var b = TakeAhead(key) ?? Build(info);
         var parts = b.Upload();
         if (parts.Count == 0)
         {
@@ -25,6 +24,55 @@ public sealed unsafe partial class SceneRenderer
         m = parts[0];
         _meshes[key] = m;
         return m;
+    }
+
+    private static MeshBuilder Build(RendererInfo info)
+    {
+        var b = new MeshBuilder();
+        MeshShapes.Emit(b, info.Shape, info.Name, info.Unit ? Vector3.One : info.Size, Vector3.Zero, fine: true);
+        return b;
+    }
+
+    private static MeshKey KeyOf(RendererInfo info) =>
+        info.Unit ? new MeshKey(info.Shape, null, Vector3.One) : new MeshKey(info.Shape, info.Name, info.Size);
+
+    /// <summary>
+    /// Starts building the triangles of the active scene's moving named meshes (the garage's modelled vehicles) on
+    /// workers while the rest of the start-up runs, so the first frame only uploads them. Call on the drawing thread.
+    /// </summary>
+    public void PrepareMeshesAhead()
+    {
+        NoteSceneChange();
+        var stack = new Stack<SceneObject>();
+        foreach (var root in Runtime.ActiveScene.Roots) stack.Push(root);
+        foreach (var root in Runtime.PersistentScene.Roots) stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var obj = stack.Pop();
+            if (!obj.ActiveSelf || obj.IsDestroyed) continue;
+            foreach (var c in obj.Components)
+            {
+                if (c is not MeshRenderer { Enabled: true } r) continue;
+                var info = Info(r);
+                if (info.Merge || info.Shape != MeshShape.Named) continue;
+                var key = KeyOf(info);
+                if (_meshes.ContainsKey(key) || _meshesAhead.ContainsKey(key)) continue;
+                _meshesAhead[key] = Task.Run(() => Build(info));
+            }
+            for (int i = 0; i < obj.ChildCount; i++) stack.Push(obj.GetChild(i));
+        }
+    }
+
+    /// <summary>A mesh built ahead for this key, once its worker is done; null when none was started or it failed.</summary>
+    private MeshBuilder? TakeAhead(MeshKey key)
+    {
+        if (!_meshesAhead.Remove(key, out var task)) return null;
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Info($"Window: a mesh built ahead failed ({e.Message}); building it now");
+            return null;
+        }
     }
 
     private static Matrix4x4 LocalMatrix(RendererInfo info, MeshRenderer r) =>

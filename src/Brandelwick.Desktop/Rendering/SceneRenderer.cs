@@ -27,6 +27,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private Mesh _skyMesh, _disc, _column, _diamond;
     private Texture2D _noise, _detail;
     private readonly Dictionary<MeshKey, Mesh> _meshes = new();
+    private readonly Dictionary<MeshKey, Task<MeshBuilder>> _meshesAhead = new();
     private readonly Dictionary<MeshRenderer, RendererInfo> _info = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _static = new();
     private readonly List<MeshRenderer> _dynamic = new();

@@ -45,6 +45,7 @@ public static class GameWindow
         // leave the player's remembered one alone.
         bool remember = options.Frames == null && options.Autoplay == null && options.ScreenshotsDir == null && options.PerfFile == null;
         var placement = remember ? GameSettings.Current.Window : WindowPlacement.Default;
+        JitWarmup.StartDrawingCode();
         Raylib.InitWindow(placement.Width, placement.Height, GameSetup.Name);
         var notOpened = WindowOpenCheck.Problem();
         if (notOpened != null)
@@ -79,6 +80,8 @@ public static class GameWindow
         bool started = session.Start();
 
         var renderer = new SceneRenderer();
+        // The garage's vehicles are modelled in detail: their triangles are made on workers while the shaders compile.
+        if (started) renderer.PrepareMeshesAhead();
         renderer.Load();
         fonts.Load();
         renderer.LoadLabels(fonts);

@@ -26,28 +26,57 @@ public static class JitWarmup
         worker.Start();
     }
 
+    /// <summary>
+    /// While the window opens (the drawing thread waits on the display), the drawing and interface code the first
+    /// garage frame runs is compiled beside it: the renderer's on one worker, the rest of the front end's on another.
+    /// </summary>
+    public static void StartDrawingCode()
+    {
+        var types = FrontEndTypes();
+        const string drawing = "Brandelwick.Desktop.Rendering";
+        Begin("Compile drawing code", types.Where(t => t.Namespace == drawing));
+        Begin("Compile interface code", types.Where(t => t.Namespace != drawing));
+    }
+
+    private static Type[] FrontEndTypes() => TypesOf(typeof(JitWarmup).Assembly);
+
+    private static Type[] TypesOf(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
+    }
+
+    private static void Begin(string name, IEnumerable<Type> types)
+    {
+        var list = types.ToArray();
+        var worker = new Thread(() => Array.ForEach(list, CompileType)) { IsBackground = true, Name = name };
+        worker.Start();
+    }
+
     private static void Compile(Assembly[] assemblies)
     {
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var assembly in assemblies)
         {
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var type in types)
-            {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(all))
-                {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
-                    Prepare(method.MethodHandle);
-                }
-                foreach (var ctor in type.GetConstructors(all))
-                {
-                    if (ctor.GetMethodBody() == null) continue;
-                    Prepare(ctor.MethodHandle);
-                }
-            }
+            foreach (var type in types) CompileType(type);
+        }
+    }
+
+    private static void CompileType(Type type)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        if (type.ContainsGenericParameters) return;
+        foreach (var method in type.GetMethods(all))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+            Prepare(method.MethodHandle);
+        }
+        foreach (var ctor in type.GetConstructors(all))
+        {
+            if (ctor.GetMethodBody() == null) continue;
+            Prepare(ctor.MethodHandle);
         }
     }
 
