@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
@@ -80,30 +79,8 @@ public sealed class MisbehavingBannerServerTests : IDisposable
         return new JsonObject { ["slots"] = slots }.ToJsonString();
     }
 
-    /// <summary>A PNG whose header claims a size and whose pixels are nonsense.</summary>
-    private static byte[] PngClaiming(int width, int height)
-    {
-        var bytes = new List<byte>([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        void Chunk(string type, byte[] data)
-        {
-            var length = new byte[4];
-            BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-            bytes.AddRange(length);
-            bytes.AddRange(Encoding.ASCII.GetBytes(type));
-            bytes.AddRange(data);
-            bytes.AddRange(new byte[4]);
-        }
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk("IHDR", ihdr);
-        // As large as the 775 KB picture that once froze the game, all of it unread.
-        Chunk("IDAT", new byte[775 * 1024]);
-        Chunk("IEND", []);
-        return bytes.ToArray();
-    }
+    // As large as the 775 KB picture that once froze the game, all of it unread.
+    private static byte[] PngClaiming(int width, int height) => TestImages.PngClaiming(width, height, 775 * 1024);
 
     [Theory]
     [InlineData("never answers")]
