@@ -178,16 +178,10 @@ public class IAS_Manager : Component
 
         if (MainRootNode == null)
         {
-            var request = BannerManifest.Request(IAS_AdURL, "main");
-            if (request == null) yield break;
-            yield return Wait.For(request);
-            if (!BannerManifest.Downloaded(request, "main")) yield break;
             // The manifest lists the screens from the highest down; we read them upwards.
-            var reading = BannerManifest.ReadInBackground(request, reverse: true);
-            yield return Wait.For(reading);
-            var read = BannerManifest.Finish(reading, "main");
-            if (read == null) yield break;
-            MainRootNode = new JsonObject { ["slots"] = read };
+            var fetch = BannerManifest.Fetch(IAS_AdURL, "main", reverse: true, read => MainRootNode = new JsonObject { ["slots"] = read });
+            while (fetch.MoveNext()) yield return fetch.Current;
+            if (MainRootNode == null) yield break;
         }
         var slots = (JsonArray)MainRootNode["slots"]!;
 
@@ -337,15 +331,9 @@ public class IAS_Manager : Component
 
         if (BackscreenRootNode == null)
         {
-            var request = BannerManifest.Request(IAS_AdURL_Backscreen, "backscreen");
-            if (request == null) yield break;
-            yield return Wait.For(request);
-            if (!BannerManifest.Downloaded(request, "backscreen")) yield break;
-            var reading = BannerManifest.ReadInBackground(request, reverse: false);
-            yield return Wait.For(reading);
-            var read = BannerManifest.Finish(reading, "backscreen");
-            if (read == null) yield break;
-            BackscreenRootNode = new JsonObject { ["slots"] = read };
+            var fetch = BannerManifest.Fetch(IAS_AdURL_Backscreen, "backscreen", reverse: false, read => BackscreenRootNode = new JsonObject { ["slots"] = read });
+            while (fetch.MoveNext()) yield return fetch.Current;
+            if (BackscreenRootNode == null) yield break;
         }
         var slots = (JsonArray)BackscreenRootNode["slots"]!;
 
