@@ -272,6 +272,9 @@ public sealed class WebRequest : IPendingOperation
         Fail(WebResult.ConnectionError, "The answer is larger than " + LimitText(Kind));
     }
 
+    /// <summary>Whether an address is an absolute http or https one, the only kinds asked over the network.</summary>
+    public static bool IsWebAddress(string? address) => Uri.TryCreate(address, UriKind.Absolute, out var uri) && IsWebScheme(uri);
+
     private static bool IsWebScheme(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
 
     private static string ReasonOf(HttpStatusCode code) => code switch

@@ -33,7 +33,7 @@ internal static class BannerManifest
             Log.Info($"No banner server is set, so the {set} banners stay off");
             return null;
         }
-        if (!IAS_Manager.IsWebAddress(address))
+        if (!WebRequest.IsWebAddress(address))
         {
             Log.Info($"Refused a {set} banner manifest address that is not http or https: {IAS_Manager.Shorten(address)}");
             return null;

@@ -158,7 +158,7 @@ public class IAS_Manager : Component
 
     private IEnumerator<Wait> ProcessRequestRoutine(string url)
     {
-        if (!IsWebAddress(url))
+        if (!WebRequest.IsWebAddress(url))
         {
             Log.Info("Refused to request an address that is not http or https: " + Shorten(url));
             yield break;
@@ -463,9 +463,6 @@ public class IAS_Manager : Component
 
     /// <summary>Base name and extension of the cache file for an image address (the part before "?").</summary>
     public static (string BaseName, string Extension) CacheFileParts(string key) => BannerImageCache.CacheFileParts(key);
-
-    public static bool IsWebAddress(string? address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     internal static string Shorten(string s)
     {

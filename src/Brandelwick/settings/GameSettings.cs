@@ -208,7 +208,7 @@ public sealed class GameSettings
         }
         if (t.Length == 0) return null;
         if (string.Equals(t, Off, StringComparison.OrdinalIgnoreCase)) return Off;
-        if (Uri.TryCreate(t, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (WebRequest.IsWebAddress(t))
             return t.TrimEnd('/');
         Log.Info($"{FileName}: {name} \"{(t.Length > 80 ? t[..80] + "..." : t)}\" is not an http or https address nor \"{Off}\"; the embedded services serve it");
         return null;
