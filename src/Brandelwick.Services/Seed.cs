@@ -68,7 +68,7 @@ public static class Seed
     {
         foreach (var g in Games)
         {
-            Insert(connection, transaction, """
+            Store.Run(connection, transaction, """
                 INSERT INTO games (token_no, name, package_name, admob_init, admob_rewarded,
                                    unity_appid, unity_init, unity_reward, start_ad)
                 VALUES (@token, @name, @package, @int, @rew, @app, @sint, @srew, @start)
@@ -79,13 +79,13 @@ public static class Seed
         }
         foreach (var c in Creatives)
         {
-            Insert(connection, transaction,
+            Store.Run(connection, transaction,
                 "INSERT INTO creatives (ad_id, kind, network, title, colour) VALUES (@id, @kind, @network, @title, @colour)",
                 ("id", c.AdId), ("kind", c.Kind), ("network", c.Network), ("title", c.Title), ("colour", c.Colour));
         }
         foreach (var p in PromoGames)
         {
-            Insert(connection, transaction, """
+            Store.Run(connection, transaction, """
                 INSERT INTO promo_games (package_name, name, colour, banner_file, banner_version)
                 VALUES (@package, @name, @colour, @file, @version)
                 """,
@@ -94,15 +94,9 @@ public static class Seed
         }
         foreach (var (screen, letter, package) in Slots)
         {
-            Insert(connection, transaction,
+            Store.Run(connection, transaction,
                 "INSERT INTO slots (screen, letter, package_name) VALUES (@screen, @letter, @package)",
                 ("screen", screen), ("letter", letter.ToString()), ("package", package));
         }
-    }
-
-    private static void Insert(DbConnection connection, DbTransaction transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var command = Store.Command(connection, transaction, sql, parameters);
-        command.ExecuteNonQuery();
     }
 }

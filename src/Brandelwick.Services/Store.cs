@@ -217,6 +217,13 @@ public abstract class Store
         return command.ExecuteScalar();
     }
 
+    /// <summary>One statement on the caller's connection and transaction (the migrations and the seed).</summary>
+    internal static void Run(DbConnection connection, DbTransaction transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, sql, parameters);
+        command.ExecuteNonQuery();
+    }
+
     internal static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
