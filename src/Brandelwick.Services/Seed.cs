@@ -67,16 +67,7 @@ public static class Seed
     internal static void Apply(DbConnection connection, DbTransaction transaction)
     {
         foreach (var g in Games)
-        {
-            Store.Run(connection, transaction, """
-                INSERT INTO games (token_no, name, package_name, admob_init, admob_rewarded,
-                                   unity_appid, unity_init, unity_reward, start_ad)
-                VALUES (@token, @name, @package, @int, @rew, @app, @sint, @srew, @start)
-                """,
-                ("token", g.TokenNo), ("name", g.Name), ("package", g.PackageName),
-                ("int", g.PrimaryInterstitialId), ("rew", g.PrimaryRewardedId), ("app", g.SecondAppId),
-                ("sint", g.SecondInterstitialId), ("srew", g.SecondRewardedId), ("start", g.StartAd));
-        }
+            Store.Run(connection, transaction, Store.InsertGame, Store.GameParameters(g));
         foreach (var c in Creatives)
         {
             Store.Run(connection, transaction,

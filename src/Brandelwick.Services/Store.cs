@@ -121,10 +121,13 @@ public abstract class Store
 
     // The admin API's edits. Each is one statement, so two instances editing at once never leave half a change.
 
-    public long AddGame(GameEntry g) => Convert.ToInt64(Scalar("""
+    public long AddGame(GameEntry g) => Convert.ToInt64(Scalar(InsertGame + " RETURNING id", GameParameters(g)));
+
+    // Shared with the seed, which adds its games inside the migration's transaction.
+    internal const string InsertGame = """
         INSERT INTO games (token_no, name, package_name, admob_init, admob_rewarded, unity_appid, unity_init, unity_reward, start_ad)
-        VALUES (@token, @name, @package, @int, @rew, @app, @sint, @srew, @start) RETURNING id
-        """, GameParameters(g)));
+        VALUES (@token, @name, @package, @int, @rew, @app, @sint, @srew, @start)
+        """;
 
     public bool UpdateGame(long id, GameEntry g) => Execute("""
         UPDATE games SET token_no = @token, name = @name, package_name = @package, admob_init = @int, admob_rewarded = @rew,
@@ -169,7 +172,7 @@ public abstract class Store
     public bool SetCreativeImage(string adId, byte[] png) =>
         Execute("UPDATE creatives SET image = @png WHERE ad_id = @id", ("png", png), ("id", adId)) == 1;
 
-    private static (string, object)[] GameParameters(GameEntry g) =>
+    internal static (string, object)[] GameParameters(GameEntry g) =>
     [
         ("token", g.TokenNo), ("name", g.Name), ("package", g.PackageName), ("int", g.PrimaryInterstitialId),
         ("rew", g.PrimaryRewardedId), ("app", g.SecondAppId), ("sint", g.SecondInterstitialId),
