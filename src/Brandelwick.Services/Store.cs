@@ -46,6 +46,9 @@ public abstract class Store
 
     protected Store(ILogger logger) => Logger = logger;
 
+    /// <summary>The busy timeout in whole seconds, at least one, as both databases' drivers take it.</summary>
+    protected static int WholeSeconds(TimeSpan busyTimeout) => Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds));
+
     protected ILogger Logger { get; }
 
     /// <summary>"SQLite FILE" or "PostgreSQL HOST/DB", for the start-up line; never carries a password.</summary>
