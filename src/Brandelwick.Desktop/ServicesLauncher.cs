@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Brandelwick.Engine;
 using Brandelwick.Services;
 
@@ -7,13 +8,15 @@ namespace Brandelwick.Desktop;
 /// Reads the run's settings and provides the maker's services as --services asks: "embedded" starts the services
 /// server in this process on a free loopback port (its database in the data folder), an address uses that server,
 /// "off" runs with none. Disposing stops an embedded server.
+/// The embedded server starts in the background beside the window: its port listens from the first moment, so the
+/// game's first requests wait in the socket's queue until it answers.
 /// </summary>
 public sealed class ServicesLauncher : IDisposable
 {
     public const string DatabaseFile = "services.db";
     public const string AccessLogFile = "services-access.log";
 
-    private ServicesHost? _host;
+    private Task<ServicesHost?>? _starting;
     private TextWriter? _accessLog;
 
     private ServicesLauncher()
@@ -56,32 +59,50 @@ public sealed class ServicesLauncher : IDisposable
 
     private void StartEmbedded(string dataDir)
     {
+        Socket listener;
         try
         {
             Directory.CreateDirectory(dataDir);
             // Unbuffered below the writer, like the game's log: a line a full disk refuses is not kept to fail at exit.
             var stream = new FileStream(Path.Combine(dataDir, AccessLogFile), FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
             _accessLog = TextWriter.Synchronized(new StreamWriter(stream) { AutoFlush = true });
-            _host = ServicesHost.StartAsync(Path.Combine(dataDir, DatabaseFile), port: 0, accessLog: _accessLog).GetAwaiter().GetResult();
-            BaseAddress = _host.BaseAddress;
+            listener = ServicesHost.OpenLoopbackListener();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException)
         {
             // The game plays on without its services, as it does offline.
             Console.Error.WriteLine($"The embedded services could not start ({e.Message}); running without them");
             _accessLog?.Dispose();
             _accessLog = null;
-            _host = null;
             BaseAddress = null;
+            return;
         }
+        BaseAddress = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndPoint!).Port}";
+        var dbPath = Path.Combine(dataDir, DatabaseFile);
+        var accessLog = _accessLog;
+        _starting = Task.Run(async () =>
+        {
+            try
+            {
+                return await ServicesHost.StartAsync(dbPath, listener, accessLog);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or SocketException
+                or Microsoft.Data.Sqlite.SqliteException)
+            {
+                // The game plays on without its services, as it does offline: its requests are refused and logged.
+                Console.Error.WriteLine($"The embedded services could not start ({e.Message}); running without them");
+                return null;
+            }
+        });
     }
 
     public void Dispose()
     {
-        if (_host != null)
+        if (_starting != null)
         {
-            _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            _host = null;
+            var host = _starting.GetAwaiter().GetResult();
+            _starting = null;
+            host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         try { _accessLog?.Dispose(); }
         catch (IOException) { }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -56,13 +57,57 @@ public sealed class ServicesHost : IAsyncDisposable
         StartAsync(new ServicesSettings { Database = dbPath }, port, accessLog, cancellationToken);
 
     /// <summary>The embedded server with settings of its own (a PostgreSQL database, a public base address, an admin token).</summary>
-    public static async Task<ServicesHost> StartAsync(ServicesSettings settings, int port = 0, TextWriter? accessLog = null, CancellationToken cancellationToken = default)
+    public static Task<ServicesHost> StartAsync(ServicesSettings settings, int port = 0, TextWriter? accessLog = null, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+        return StartCoreAsync(settings, port, null, accessLog, cancellationToken);
+    }
 
+    /// <summary>
+    /// The embedded server on a loopback socket that is already listening (see <see cref="OpenLoopbackListener"/>):
+    /// clients may connect before it has started and are answered once it has. The server owns the socket from here on.
+    /// </summary>
+    public static async Task<ServicesHost> StartAsync(string dbPath, Socket listener, TextWriter? accessLog = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        try
+        {
+            if (listener.LocalEndPoint is not IPEndPoint { Address: var address } at || !IPAddress.IsLoopback(address))
+                throw new ArgumentException("The listener must be bound to a loopback address", nameof(listener));
+            return await StartCoreAsync(new ServicesSettings { Database = dbPath }, at.Port, listener, accessLog, cancellationToken);
+        }
+        catch
+        {
+            // Clients already queued on it are refused rather than left waiting for a server that never came.
+            listener.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A socket listening on a free port of 127.0.0.1, so the address is known before the server starts.</summary>
+    public static Socket OpenLoopbackListener()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<ServicesHost> StartCoreAsync(ServicesSettings settings, int port, Socket? listener, TextWriter? accessLog, CancellationToken cancellationToken)
+    {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
+        // A socket opened early is handed over as it is; Kestrel's listen again only resizes its queue.
+        if (listener != null) builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listener);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

@@ -1,3 +1,4 @@
+using Brandelwick.Engine;
 using System.Text.Json.Nodes;
 
 namespace Brandelwick.Desktop.Tests;
@@ -35,6 +36,44 @@ public class PerfRecorderTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void AllocationsCountAfterTheLastLoadOnEveryThreadAndLoadsAreListedApart()
+    {
+        SceneManager.Register("PerfLoadTest", _ => { });
+        var perf = new PerfRecorder(Path.Combine(Path.GetTempPath(), "unused.json"));
+        int frame = 0;
+        void Frame(double ms, int bytesHere, int bytesElsewhere, bool load = false)
+        {
+            if (load) SceneManager.LoadNow("PerfLoadTest");
+            GC.KeepAlive(new byte[bytesHere]);
+            if (bytesElsewhere > 0)
+            {
+                var worker = new Thread(() => GC.KeepAlive(new byte[bytesElsewhere]));
+                worker.Start();
+                worker.Join();
+            }
+            perf.Frame(ms);
+            frame++;
+        }
+        for (int i = 0; i < PerfRecorder.WarmupFrames + 20; i++) Frame(2, 50_000, 0);
+        // A load late in the run: its frame and the next are listed, and what they allocate is left out.
+        Frame(80, 50_000_000, 0, load: true);
+        Frame(30, 20_000_000, 0);
+        for (int i = 0; i < 50; i++) Frame(2, 2_000, 1_000_000);
+
+        var json = perf.Statistics();
+        var loads = json["load_frames"]!.AsArray();
+        Assert.Equal(2, loads.Count);
+        Assert.Equal(PerfRecorder.WarmupFrames + 21, (int)loads[0]!["frame"]!);
+        Assert.Equal(80.0, (double)loads[0]!["ms"]!);
+        Assert.Equal("PerfLoadTest", (string)loads[0]!["scene"]!);
+        Assert.Equal(PerfRecorder.WarmupFrames + 22, (int)loads[1]!["frame"]!);
+        Assert.Equal(50, (int)json["steady_frames"]!);
+        // 2,000 bytes on the game's thread and a megabyte on a worker each steady frame; the load's 70 MB would add
+        // 1.4 MB a frame. The margin is for other threads of the test run.
+        Assert.InRange((double)json["alloc_bytes_per_frame"]!, 1_002_000, 1_300_000);
     }
 
     [Theory]

@@ -206,15 +206,19 @@ public sealed class LifecycleTests : IDisposable
         LoadWith(s => Add(s, "old"));
         var load = SceneManager.LoadAsync("Next")!;
         load.AllowActivation = false;
+        Assert.Null(SceneManager.WaitingScene); // not built yet
         _host.Step(30);
         Assert.True(load.IsBuilt);
         Assert.False(load.IsDone);
         Assert.Equal("T", _host.Scene.Name);
+        // The held scene can be looked at (the window merges its scenery ahead) while it waits.
+        Assert.Equal("Next", SceneManager.WaitingScene?.Name);
         Assert.DoesNotContain("next:created", Probe.Journal);
         load.AllowActivation = true;
         _host.Step();
         Assert.True(load.IsDone);
         Assert.Equal("Next", _host.Scene.Name);
+        Assert.Null(SceneManager.WaitingScene);
         Assert.Contains("old:destroyed", Probe.Journal);
         Assert.Contains("next:created", Probe.Journal);
     }

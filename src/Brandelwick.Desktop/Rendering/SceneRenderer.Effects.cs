@@ -102,7 +102,8 @@ public sealed unsafe partial class SceneRenderer
         return tex;
     }
 
-    private void RememberSurface(MeshRenderer r, RendererInfo info)
+    private static void RememberSurface(MeshRenderer r, RendererInfo info,
+        List<(Vector2 Centre, Vector2 Along, float HalfLength, float HalfWidth, float Top, Surface Surface)> into)
     {
         if (info.Surface is not (Surface.Asphalt or Surface.Sand)) return;
         var world = r.Transform.WorldMatrix;
@@ -115,7 +116,7 @@ public sealed unsafe partial class SceneRenderer
         dir /= lenScale;
         float widthScale = new Vector2(across.X, across.Z).Length();
         float top = centre.Y + Vector3.TransformNormal(Vector3.UnitY, world).Y * r.Size.Y / 2;
-        _surfaces.Add((new Vector2(centre.X, centre.Z), dir, r.Size.Z * lenScale / 2, r.Size.X * widthScale / 2, top, info.Surface));
+        into.Add((new Vector2(centre.X, centre.Z), dir, r.Size.Z * lenScale / 2, r.Size.X * widthScale / 2, top, info.Surface));
     }
 
     /// <summary>What the ground is made of under a point, and the height of its top (marks lie on it, not in it).</summary>

@@ -31,7 +31,11 @@ public sealed unsafe partial class SceneRenderer
         if (sig != _staticSignature)
         {
             _staticSignature = sig;
-            RebuildStatic();
+            if (!TryAdoptAhead(sig)) RebuildStatic();
+        }
+        else
+        {
+            PrepareAhead();
         }
     }
 
@@ -53,7 +57,7 @@ public sealed unsafe partial class SceneRenderer
                     if (info.Merge)
                     {
                         _static.Add(r);
-                        sig = sig * 31 + obj.Id * 7919L + obj.Transform.Version;
+                        sig += StaticMark(obj);
                     }
                     else
                     {

@@ -11,7 +11,11 @@ namespace Brandelwick.Desktop.Rendering;
 public sealed unsafe partial class SceneRenderer
 {
     private const int LabelSize = 128;
-    private readonly RenderTexture2D[] _labels = new RenderTexture2D[20];
+    private const int LabelCount = 20;
+    private const int LabelColumns = 5;
+    private const int LabelRows = 4;
+    private RenderTexture2D _labelAtlas;
+    private int _labelWaits;
     private readonly List<(SceneObject Target, TargetKind Kind)> _targets = new();
     private Ui.Fonts? _fonts;
     private int _shownMetres = -1;
@@ -124,36 +128,45 @@ public sealed unsafe partial class SceneRenderer
         Raylib.EndBlendMode();
     }
 
-    /// <summary>Number badges for the mission points, drawn once into textures (1..LabelCount).</summary>
-    public void LoadLabels(Ui.Fonts fonts)
+    /// <summary>Number badges for the mission points (1..LabelCount), drawn later into one texture.</summary>
+    public void LoadLabels(Ui.Fonts fonts) => _fonts = fonts;
+
+    /// <summary>
+    /// Draws the badges into their shared texture on the second frame shown, outside any other drawing target: the
+    /// first garage frame does not wait for them and the island finds them ready.
+    /// </summary>
+    public void PrepareLabels()
     {
-        _fonts = fonts;
-        for (int i = 0; i < _labels.Length; i++)
+        if (_fonts == null || _labelAtlas.Id != 0) return;
+        if (_labelWaits++ == 0) return;
+        var fonts = _fonts;
+        var rt = Raylib.LoadRenderTexture(LabelColumns * LabelSize, LabelRows * LabelSize);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        for (int i = 0; i < LabelCount; i++)
         {
-            var rt = Raylib.LoadRenderTexture(LabelSize, LabelSize);
-            Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-            var c = new Vector2(LabelSize / 2f, LabelSize / 2f);
+            var c = new Vector2((i % LabelColumns + 0.5f) * LabelSize, (i / LabelColumns + 0.5f) * LabelSize);
             Raylib.DrawCircleV(c, LabelSize * 0.48f, new RColor(20, 24, 30, 230));
             Raylib.DrawCircleV(c, LabelSize * 0.42f, new RColor(255, 170, 40, 255));
             fonts.DrawCentered(Number(i + 1), c + new Vector2(0, 2), LabelSize * (i + 1 >= 10 ? 0.5f : 0.6f), true, new RColor(20, 24, 30, 255));
-            Raylib.EndTextureMode();
-            Raylib.GenTextureMipmaps(ref rt.Texture);
-            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
-            _labels[i] = rt;
         }
+        Raylib.EndTextureMode();
+        Raylib.GenTextureMipmaps(ref rt.Texture);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
+        _labelAtlas = rt;
     }
 
     /// <summary>Mission numbers floating above the open mission points, hidden behind what stands in front.</summary>
     private void DrawLabels(Vector3 eye, Vector3 right, Vector3 up)
     {
         var h = _gameplay;
-        if (h == null || !h.MissionPointsShown || _labels[0].Id == 0) return;
+        if (h == null || !h.MissionPointsShown || _labelAtlas.Id == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         var points = h.MissionPoints;
-        for (int i = 0; i < points.Count && i < _labels.Length; i++)
+        Rlgl.SetTexture(_labelAtlas.Texture.Id);
+        for (int i = 0; i < points.Count && i < LabelCount; i++)
         {
             var p = points[i];
             if (!p.Shown()) continue;
@@ -163,18 +176,19 @@ public sealed unsafe partial class SceneRenderer
             var at = p.Transform.Position + new Vector3(0, 9f + half, 0);
             var r = right * half;
             var u = up * half;
-            Rlgl.SetTexture(_labels[i].Texture.Id);
+            // The badge's cell; render textures are stored bottom row first.
+            float u0 = (i % LabelColumns) / (float)LabelColumns, u1 = u0 + 1f / LabelColumns;
+            float vTop = 1f - (i / LabelColumns) / (float)LabelRows, vBottom = vTop - 1f / LabelRows;
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 255);
-            // Render textures are stored bottom row first.
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(at.X - r.X + u.X, at.Y - r.Y + u.Y, at.Z - r.Z + u.Z);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(at.X - r.X - u.X, at.Y - r.Y - u.Y, at.Z - r.Z - u.Z);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(at.X + r.X - u.X, at.Y + r.Y - u.Y, at.Z + r.Z - u.Z);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(at.X + r.X + u.X, at.Y + r.Y + u.Y, at.Z + r.Z + u.Z);
+            Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex3f(at.X - r.X + u.X, at.Y - r.Y + u.Y, at.Z - r.Z + u.Z);
+            Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex3f(at.X - r.X - u.X, at.Y - r.Y - u.Y, at.Z - r.Z - u.Z);
+            Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex3f(at.X + r.X - u.X, at.Y + r.Y - u.Y, at.Z + r.Z - u.Z);
+            Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex3f(at.X + r.X + u.X, at.Y + r.Y + u.Y, at.Z + r.Z + u.Z);
             Rlgl.End();
-            Rlgl.SetTexture(0);
-            DrawCalls++;
         }
+        Rlgl.SetTexture(0);
+        DrawCalls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

@@ -17,6 +17,8 @@ public sealed unsafe partial class SceneRenderer
     private int[] _chunkOrder = Array.Empty<int>();
     private float[] _chunkDistance = Array.Empty<float>();
     public int StaticChunkCount => _chunks.Count;
+    /// <summary>Vertices of merged scenery sent to be drawn, summed over every frame so far (the window bench reads it).</summary>
+    public long StaticVerticesDrawn { get; private set; }
     /// <summary>Bumped whenever the merged scenery is rebuilt (the minimap redraws then).</summary>
     public int StaticVersion { get; private set; }
     /// <summary>Middle and size of the static scenery, for camera paths.</summary>
@@ -32,17 +34,133 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>Merges every static renderer into one mesh per map cell, colours baked in.</summary>
     private void RebuildStatic()
     {
-        ClearChunks();
-        StaticVersion++;
-        _surfaces.Clear();
-        var cells = new Dictionary<(int, int), MeshBuilder>();
-        var farCells = new Dictionary<(int, int), MeshBuilder>();
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var r in _static)
+        var build = new StaticBuild(null, _staticSignature);
+        build.Renderers.AddRange(_static);
+        EmitSome(build, double.PositiveInfinity);
+        UploadSome(build, int.MaxValue);
+        Adopt(build, ahead: false);
+    }
+
+    /// <summary>
+    /// The merged scenery of a scene built in the background and waiting to take over (the island behind the garage),
+    /// made a little each frame before it shows: Play then finds it ready instead of merging a thousand meshes at once.
+    /// </summary>
+    private StaticBuild? _ahead;
+    private const double AheadBudgetMilliseconds = 3;
+
+    private void PrepareAhead()
+    {
+        var waiting = SceneManager.WaitingScene;
+        if (waiting == null || ReferenceEquals(waiting, _scene)) return;
+        if (_ahead == null || !ReferenceEquals(_ahead.For, waiting))
         {
+            _ahead?.Discard();
+            _aheadMoving.Clear();
+            _aheadMovingNext = 0;
+            long sig = 17;
+            var renderers = new List<MeshRenderer>();
+            CollectStatic(waiting.Roots, renderers, ref sig);
+            CollectStatic(Runtime.PersistentScene.Roots, renderers, ref sig);
+            _ahead = new StaticBuild(waiting, sig);
+            _ahead.Renderers.AddRange(renderers);
+        }
+        if (_ahead.Next < _ahead.Renderers.Count) EmitSome(_ahead, AheadBudgetMilliseconds);
+        // One cell a frame goes to the graphics card, so no single frame carries the upload.
+        else if (_ahead.Pending == null || _ahead.Pending.Count > 0) UploadSome(_ahead, 1);
+        // Then the meshes of what moves there (cars, boats, props), kept in the mesh cache across scenes.
+        else MakeMovingMeshes();
+    }
+
+    private readonly List<MeshRenderer> _aheadMoving = new();
+    private int _aheadMovingNext;
+
+    private void MakeMovingMeshes()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_aheadMovingNext < _aheadMoving.Count)
+        {
+            var r = _aheadMoving[_aheadMovingNext++];
+            if (r.Object.IsDestroyed) continue;
             var info = Info(r);
-            RememberSurface(r, info);
+            if (!info.Water) MeshFor(info);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > AheadBudgetMilliseconds) return;
+        }
+    }
+
+    /// <summary>The waiting scene's merged scenery when the scene that took over is still what it was made from.</summary>
+    private bool TryAdoptAhead(long signature)
+    {
+        var ahead = _ahead;
+        _ahead = null;
+        if (ahead == null) return false;
+        if (!ReferenceEquals(ahead.For, _scene) || ahead.Signature != signature)
+        {
+            ahead.Discard();
+            return false;
+        }
+        EmitSome(ahead, double.PositiveInfinity);
+        UploadSome(ahead, int.MaxValue);
+        Adopt(ahead, ahead: true);
+        return true;
+    }
+
+    private void CollectStatic(IReadOnlyList<SceneObject> objects, List<MeshRenderer> into, ref long sig)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (!obj.ActiveSelf || obj.IsDestroyed) continue;
+            var comps = obj.Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is MeshRenderer r && r.Enabled)
+                {
+                    if (!Info(r).Merge) { _aheadMoving.Add(r); continue; }
+                    into.Add(r);
+                    sig += StaticMark(obj);
+                }
+            }
+            for (int k = 0; k < obj.ChildCount; k++) CollectStatic1(obj.GetChild(k), into, ref sig);
+        }
+    }
+
+    private void CollectStatic1(SceneObject obj, List<MeshRenderer> into, ref long sig)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var comps = obj.Components;
+        for (int c = 0; c < comps.Count; c++)
+        {
+            if (comps[c] is MeshRenderer r && r.Enabled)
+            {
+                if (!Info(r).Merge) { _aheadMoving.Add(r); continue; }
+                into.Add(r);
+                sig += StaticMark(obj);
+            }
+        }
+        for (int k = 0; k < obj.ChildCount; k++) CollectStatic1(obj.GetChild(k), into, ref sig);
+    }
+
+    /// <summary>One merged renderer's share of the scenery's signature: the same set in any order gives the same sum.</summary>
+    private static long StaticMark(SceneObject obj)
+    {
+        ulong x = (ulong)obj.Id * 0x9E3779B97F4A7C15UL ^ (ulong)obj.Transform.Version * 0xC2B2AE3D27D4EB4FUL;
+        x ^= x >> 31;
+        x *= 0xBF58476D1CE4E5B9UL;
+        return (long)(x ^ (x >> 29));
+    }
+
+    /// <summary>Emits renderers into their cells until the budget is spent.</summary>
+    private void EmitSome(StaticBuild build, double budgetMilliseconds)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var cells = build.Cells;
+        var farCells = build.FarCells;
+        while (build.Next < build.Renderers.Count)
+        {
+            var r = build.Renderers[build.Next++];
+            if (r.Object.IsDestroyed) continue;
+            var info = Info(r);
+            RememberSurface(r, info, build.Surfaces);
             var world = r.Transform.WorldMatrix;
             var p = world.Translation;
             var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
@@ -60,20 +178,40 @@ public sealed unsafe partial class SceneRenderer
             fb.Surface = info.Surface;
             MeshShapes.Emit(fb, info.Shape, info.Name, r.Size, r.Offset, far: true);
             MeshShapes.Emit(b, info.Shape, info.Name, r.Size, r.Offset);
+            if ((build.Next & 15) == 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMilliseconds) return;
         }
-        foreach (var (key, b) in cells)
+    }
+
+    /// <summary>Uploads up to <paramref name="count"/> cells (each with its lighter copy) once every renderer is emitted.</summary>
+    private static void UploadSome(StaticBuild build, int count)
+    {
+        if (build.Next < build.Renderers.Count) return;
+        build.Pending ??= new Queue<(int, int)>(build.Cells.Keys);
+        while (count-- > 0 && build.Pending.Count > 0)
         {
+            var key = build.Pending.Dequeue();
+            var b = build.Cells[key];
             if (b.VertexCount == 0) continue;
-            min = Vector3.Min(min, b.Min);
-            max = Vector3.Max(max, b.Max);
+            build.Min = Vector3.Min(build.Min, b.Min);
+            build.Max = Vector3.Max(build.Max, b.Max);
             var detail = key == Backdrop ? ChunkDetail.Backdrop : ChunkDetail.Near;
-            foreach (var mesh in b.Upload()) _chunks.Add(new StaticChunk(mesh, b.Min, b.Max, detail));
+            foreach (var mesh in b.Upload()) build.Chunks.Add(new StaticChunk(mesh, b.Min, b.Max, detail));
             if (key == Backdrop) continue;
-            foreach (var mesh in farCells[key].Upload()) _chunks.Add(new StaticChunk(mesh, b.Min, b.Max, ChunkDetail.Far));
+            foreach (var mesh in build.FarCells[key].Upload()) build.Chunks.Add(new StaticChunk(mesh, b.Min, b.Max, ChunkDetail.Far));
         }
-        StaticMin = _chunks.Count > 0 ? min : new Vector3(-50);
-        StaticMax = _chunks.Count > 0 ? max : new Vector3(50);
-        if (_static.Count > 0)
+    }
+
+    private void Adopt(StaticBuild build, bool ahead)
+    {
+        ClearChunks();
+        StaticVersion++;
+        _surfaces.Clear();
+        _surfaces.AddRange(build.Surfaces);
+        _chunks.AddRange(build.Chunks);
+        build.Chunks.Clear();
+        StaticMin = _chunks.Count > 0 ? build.Min : new Vector3(-50);
+        StaticMax = _chunks.Count > 0 ? build.Max : new Vector3(50);
+        if (build.Renderers.Count > 0)
         {
             int vertices = 0;
             int triangles = 0;
@@ -85,7 +223,30 @@ public sealed unsafe partial class SceneRenderer
                 vertices += ch.Mesh.VertexCount;
                 triangles += ch.Mesh.TriangleCount;
             }
-            Log.Info($"Window: merged {_static.Count} static meshes into {draws} draws ({vertices} vertices, {triangles} triangles; a lighter copy beyond {FarDetailDistance:0} m)");
+            Log.Info($"Window: merged {build.Renderers.Count} static meshes into {draws} draws ({vertices} vertices, {triangles} triangles; a lighter copy beyond {FarDetailDistance:0} m){(ahead ? ", made while the scene was waiting" : "")}");
+        }
+    }
+
+    /// <summary>The merged scenery being made: renderers emitted into cells, then cells uploaded.</summary>
+    private sealed class StaticBuild(Scene? forScene, long signature)
+    {
+        public readonly Scene? For = forScene;
+        public readonly long Signature = signature;
+        public readonly List<MeshRenderer> Renderers = new();
+        public readonly Dictionary<(int, int), MeshBuilder> Cells = new();
+        public readonly Dictionary<(int, int), MeshBuilder> FarCells = new();
+        public readonly List<StaticChunk> Chunks = new();
+        public readonly List<(Vector2 Centre, Vector2 Along, float HalfLength, float HalfWidth, float Top, Surface Surface)> Surfaces = new();
+        public Queue<(int, int)>? Pending;
+        public int Next;
+        public Vector3 Min = new(float.MaxValue);
+        public Vector3 Max = new(float.MinValue);
+
+        /// <summary>Gives back what was uploaded for a scene that never took over.</summary>
+        public void Discard()
+        {
+            foreach (var c in Chunks) Raylib.UnloadMesh(c.Mesh);
+            Chunks.Clear();
         }
     }
 
@@ -120,6 +281,7 @@ public sealed unsafe partial class SceneRenderer
             var chunk = _chunks[_chunkOrder[k]];
             Raylib.DrawMesh(chunk.Mesh, chunk.Detail == ChunkDetail.Backdrop ? _scenery.Material : _sceneryCorner.Material, Matrix4x4.Identity);
             DrawCalls++;
+            StaticVerticesDrawn += chunk.Mesh.VertexCount;
         }
     }
 

@@ -135,11 +135,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         ClearChunks();
+        _ahead?.Discard();
+        _ahead = null;
         Raylib.UnloadMesh(_skyMesh);
         Raylib.UnloadMesh(_disc);
         Raylib.UnloadMesh(_column);
         Raylib.UnloadMesh(_diamond);
-        foreach (var l in _labels) if (l.Id != 0) Raylib.UnloadRenderTexture(l);
+        if (_labelAtlas.Id != 0) Raylib.UnloadRenderTexture(_labelAtlas);
         Raylib.UnloadShader(_litHigh.Shader);
         Raylib.UnloadShader(_litLow.Shader);
         Raylib.UnloadShader(_sky);

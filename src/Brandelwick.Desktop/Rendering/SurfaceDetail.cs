@@ -38,9 +38,10 @@ public static unsafe class SurfaceDetail
                 px[i + 3] = Byte(broad);
             }
         }
+        // The smaller copies are made here, not by the graphics driver: a software renderer's first try takes a frame's worth.
+        Raylib.ImageMipmaps(ref img);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
         // Mipmapped but read from one level: trilinear reads twice as much for a software renderer.
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);

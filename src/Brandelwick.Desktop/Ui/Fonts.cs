@@ -17,24 +17,80 @@ public sealed unsafe class Fonts : IDisposable
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private readonly byte[] _scratch = new byte[4096];
 
-    public void Load()
+    private Task<Glyphs>? _regularGlyphs, _boldGlyphs;
+
+    /// <summary>
+    /// Starts rasterising both fonts on worker threads; it needs no window, so it runs while the window opens.
+    /// </summary>
+    public void BeginLoad()
     {
+        if (_regularGlyphs != null) return;
         var dir = Path.Combine(AppContext.BaseDirectory, "Assets", "fonts");
         var codepoints = Codepoints();
-        _ownRegular = TryLoad(Path.Combine(dir, "DejaVuSans.ttf"), codepoints, out _regular);
-        _ownBold = TryLoad(Path.Combine(dir, "DejaVuSans-Bold.ttf"), codepoints, out _bold);
+        _regularGlyphs = Task.Run(() => Rasterise(Path.Combine(dir, "DejaVuSans.ttf"), codepoints));
+        _boldGlyphs = Task.Run(() => Rasterise(Path.Combine(dir, "DejaVuSans-Bold.ttf"), codepoints));
+    }
+
+    /// <summary>Finishes loading (the window must be open): the glyph pictures go to the graphics card.</summary>
+    public void Load()
+    {
+        BeginLoad();
+        _ownRegular = Upload(_regularGlyphs!.GetAwaiter().GetResult(), out _regular);
+        _ownBold = Upload(_boldGlyphs!.GetAwaiter().GetResult(), out _bold);
         if (!_ownRegular) _regular = Raylib.GetFontDefault();
         if (!_ownBold) _bold = _regular;
         if (!_ownRegular || !_ownBold) Log.Info("Window: interface font missing; using the built-in font");
     }
 
-    private static bool TryLoad(string path, int[] codepoints, out Font font)
+    /// <summary>A font's glyphs and their packed picture, made without the graphics card.</summary>
+    private readonly struct Glyphs(GlyphInfo* info, Rectangle* recs, Image atlas, int count)
+    {
+        public readonly GlyphInfo* Info = info;
+        public readonly Rectangle* Recs = recs;
+        public readonly Image Atlas = atlas;
+        public readonly int Count = count;
+    }
+
+    private const int GlyphPadding = 4;
+
+    private static Glyphs Rasterise(string path, int[] codepoints)
+    {
+        byte[] data;
+        try
+        {
+            if (!File.Exists(path)) return default;
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            var info = Raylib.LoadFontData(bytes, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+            if (info == null) return default;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+            // Smaller copies made here too: a software renderer takes far longer to make them on its first try.
+            Raylib.ImageMipmaps(&atlas);
+            return new Glyphs(info, recs, atlas, codepoints.Length);
+        }
+    }
+
+    private static bool Upload(Glyphs glyphs, out Font font)
     {
         font = default;
-        if (!File.Exists(path)) return false;
-        font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0) return false;
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        if (glyphs.Info == null) return false;
+        var texture = Raylib.LoadTextureFromImage(glyphs.Atlas);
+        Raylib.UnloadImage(glyphs.Atlas);
+        font = new Font { BaseSize = BaseSize, GlyphCount = glyphs.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = glyphs.Recs, Glyphs = glyphs.Info };
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            font = default;
+            return false;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return true;
     }

@@ -31,6 +31,9 @@ public static class GameWindow
         }
         DisplayCheck.ExitWhenLost();
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("BRANDELWICK_RAYLIB_LOG") != null ? TraceLogLevel.Info : TraceLogLevel.Error);
+        // The glyphs are rasterised while the window opens.
+        var fonts = new Fonts();
+        fonts.BeginLoad();
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         // Multisampling costs a software renderer a large share of its frame, and it can only be chosen before the
         // window exists (raylib cannot reopen one reliably), so it is left off where no GPU is likely to draw.
@@ -77,7 +80,6 @@ public static class GameWindow
 
         var renderer = new SceneRenderer();
         renderer.Load();
-        var fonts = new Fonts();
         fonts.Load();
         renderer.LoadLabels(fonts);
         var ui = new UiRenderer(fonts);
@@ -92,6 +94,9 @@ public static class GameWindow
         double.TryParse(Environment.GetEnvironmentVariable("BRANDELWICK_SHOT_EVERY"), System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out double every);
         var shots = options.ScreenshotsDir != null ? new Screenshots(options.ScreenshotsDir) { RepeatSeconds = Math.Max(0, every) } : null;
+        var launch = new LaunchTimes();
+        // A frame must not stop for a full collection of the heap a big scene leaves behind; those run beside it.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         renderer.CameraPath = CameraPathFor(Environment.GetEnvironmentVariable("BRANDELWICK_CAMERA_PATH"), renderer);
         bool scripted = options.Frames != null || options.Autoplay != null;
         App.AddressOpened += address => OpenAddress(address, scripted);
@@ -135,6 +140,7 @@ public static class GameWindow
 
             Raylib.BeginDrawing();
             minimap.Prepare();
+            renderer.PrepareLabels();
             if (scale.Reduced)
             {
                 var (rw, rh) = scale.Begin(w, h);
@@ -155,12 +161,16 @@ public static class GameWindow
             double frameMs = frameTimer.Elapsed.TotalMilliseconds;
             scale.Frame(frameMs);
             session.Perf?.Frame(frameMs, renderer.DrawCalls + ui.Batches, scale.Scale);
+            launch.Frame(frameMs);
+            // Once the garage shows, what driving will run is compiled beside it.
+            if (launch.GarageShown) JitWarmup.Start();
         }
 
         int fw = Raylib.GetScreenWidth(), fh = Raylib.GetScreenHeight();
         session.Perf?.Write(fw, fh);
         if (remember && GameSettings.Current.CanSave && GameSettings.SaveWindow(session.Host.DataDir, memory.Windowed))
             Log.Info($"Window size and place kept: {memory.Windowed.Width}x{memory.Windowed.Height}{(memory.Windowed.Fullscreen ? ", full screen" : "")}");
+        if (session.Frames > 0) Log.Info($"Window: merged scenery drew {renderer.StaticVerticesDrawn / session.Frames} vertices a frame");
         Log.Info($"Window closed after {session.Frames} frames, {GameTime.UnscaledTime:0.0} s of game time");
         sound.Dispose();
         minimap.Dispose();

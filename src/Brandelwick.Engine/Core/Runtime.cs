@@ -180,6 +180,7 @@ public static class Runtime
     /// <summary>Replaces the active scene: the old one's objects go, the new one's come to life.</summary>
     internal static void SwitchTo(Scene scene)
     {
+        SceneManager.NoteLoadWork();
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) DestroyNow(root);
         old.DisposeSystems();

@@ -78,6 +78,15 @@ public static class SceneManager
 
     public static void Register(string name, SceneBuilder builder) => s_builders[name] = builder;
 
+    /// <summary>
+    /// Scene loading done so far this process: one for each background build step and each scene switch. A frame in
+    /// which it moved was a loading frame (frame statistics keep those apart from the steady state).
+    /// </summary>
+    public static long LoadWork => Interlocked.Read(ref s_loadWork);
+    private static long s_loadWork;
+
+    internal static void NoteLoadWork() => Interlocked.Increment(ref s_loadWork);
+
     public static void Register(string name, Action<Scene> build) =>
         s_builders[name] = scene => RunOnce(build, scene);
 
@@ -90,6 +99,9 @@ public static class SceneManager
     public static bool IsRegistered(string name) => s_builders.ContainsKey(name);
 
     public static Scene ActiveScene => Runtime.ActiveScene;
+
+    /// <summary>A scene built in the background and waiting to take over; null while none is built.</summary>
+    public static Scene? WaitingScene => s_loads.Count > 0 && s_loads[0].IsBuilt ? s_loads[0].Scene : null;
 
     /// <summary>Replaces the active scene at the end of this frame.</summary>
     public static void Load(string name)
@@ -158,6 +170,7 @@ public static class SceneManager
                         break;
                     }
                     load.BuiltSteps++;
+                    NoteLoadWork();
                     if (load.Steps.Current is BuildProgress p && float.IsFinite(p.Done))
                         load.Reported = Math.Clamp(p.Done, load.Reported ?? 0f, 1f);
                     if (Stopwatch.GetTimestamp() - start > budgetTicks) break;

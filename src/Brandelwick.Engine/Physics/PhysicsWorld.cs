@@ -43,8 +43,9 @@ public sealed class PhysicsWorld : ISceneSystem
         _world.SubstepCount = 1;
         _world.SolverIterations = (6, 2);
         _world.Gravity = new JVector(0, -9.81f, 0);
-        // Vehicles get wheel forces every step; letting them sleep would only make them wake with a jolt.
-        _world.AllowDeactivation = false;
+        // Static boxes sleep, so the world stops refreshing the bounds and contacts of hundreds of buildings each step;
+        // vehicles opt out one by one (see KeepAwake) because they get wheel forces every step.
+        _world.AllowDeactivation = true;
         _rayFilter = FilterProxy;
         _sweepFilter = FilterSweep;
         FlatGroundY = 0f;
@@ -171,6 +172,13 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     internal RigidBody CreateBody() => _world.CreateRigidBody();
+
+    /// <summary>A body the game moves every step never sleeps: a parked car would otherwise wake with a jolt.</summary>
+    public static void KeepAwake(RigidBody body)
+    {
+        body.DeactivationTime = TimeSpan.MaxValue;
+        body.SetActivationState(true);
+    }
 
     public void RemoveBody(RigidBody? body)
     {

@@ -35,15 +35,47 @@ public sealed class Foliage : Component
         Fade = 0f;
     }
 
-    public Vector3 WorldCenter => Transform.TransformPoint(Center);
+    public Vector3 WorldCenter
+    {
+        get
+        {
+            Refresh();
+            return _worldCenter;
+        }
+    }
 
-    public Vector3 WorldHalfSize => Size * 0.5f * Vector3.Abs(Transform.LossyScale);
+    public Vector3 WorldHalfSize
+    {
+        get
+        {
+            Refresh();
+            return _worldHalf;
+        }
+    }
+
+    // The camera asks every canopy each frame and trees stand still: the world box is worked out again only after a move.
+    private int _seenVersion = -1;
+    private Vector3 _seenCenter, _seenSize, _worldCenter, _worldHalf;
+
+    private void Refresh()
+    {
+        var t = Transform;
+        if (t.Version == _seenVersion && Center == _seenCenter && Size == _seenSize) return;
+        _seenVersion = t.Version;
+        _seenCenter = Center;
+        _seenSize = Size;
+        _worldCenter = t.TransformPoint(Center);
+        _worldHalf = Size * 0.5f * Vector3.Abs(t.LossyScale);
+    }
 
     /// <summary>True when a point lies inside the canopy grown by a margin on every side.</summary>
-    public bool Contains(Vector3 point, float margin)
+    public bool Contains(Vector3 point, float margin) => Contains(WorldCenter, WorldHalfSize, point, margin);
+
+    /// <summary>The same for a canopy whose world centre and half size are known (the camera reads them once a frame).</summary>
+    public static bool Contains(Vector3 center, Vector3 halfSize, Vector3 point, float margin)
     {
-        var half = WorldHalfSize + new Vector3(margin);
-        var d = (point - WorldCenter) / half;
+        var half = halfSize + new Vector3(margin);
+        var d = (point - center) / half;
         return d.LengthSquared() < 1f;
     }
 
@@ -51,12 +83,16 @@ public sealed class Foliage : Component
     /// Where the segment from a to b enters and leaves the canopy grown by a margin, as shares of its length (0..1,
     /// enter 0 when a is inside); false when it misses.
     /// </summary>
-    public bool Crossing(Vector3 a, Vector3 b, float margin, out float enter, out float exit)
+    public bool Crossing(Vector3 a, Vector3 b, float margin, out float enter, out float exit) =>
+        Crossing(WorldCenter, WorldHalfSize, a, b, margin, out enter, out exit);
+
+    /// <summary>The same for a canopy whose world centre and half size are known.</summary>
+    public static bool Crossing(Vector3 center, Vector3 halfSize, Vector3 a, Vector3 b, float margin, out float enter, out float exit)
     {
         enter = exit = 0f;
         // Squash the ellipsoid into a unit sphere and cut the segment with it.
-        var half = WorldHalfSize + new Vector3(margin);
-        var c = WorldCenter;
+        var half = halfSize + new Vector3(margin);
+        var c = center;
         var p = (a - c) / half;
         var d = (b - a) / half;
         float qa = Vector3.Dot(d, d);

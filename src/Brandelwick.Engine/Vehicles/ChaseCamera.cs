@@ -144,6 +144,8 @@ public sealed class ChaseCamera : Component
     /// Pulls the camera in towards the look point: to where a swept ball first touches solid scenery, then out of any
     /// canopy it would sit in. Canopies still crossing the line of sight are noted for fading.
     /// </summary>
+    private readonly List<(Foliage Canopy, Vector3 Center, Vector3 Half)> _near = new();
+
     private Vector3 KeepClear(SceneObject target, Vector3 look, Vector3 pos)
     {
         _inTheWay.Clear();
@@ -158,16 +160,26 @@ public sealed class ChaseCamera : Component
             len = MathF.Max(hit.Distance - 0.02f, closest);
         var foliage = scene?.FindSystem<FoliageSet>()?.All;
         if (foliage == null) return look + dir * len;
+        // Only canopies within reach of the line of sight matter; their places are read once, not once a test.
+        _near.Clear();
+        for (int i = 0; i < foliage.Count; i++)
+        {
+            var f = foliage[i];
+            var half = f.WorldHalfSize;
+            float reach = len + Radius + MathF.Max(half.X, MathF.Max(half.Y, half.Z));
+            var c = f.WorldCenter;
+            if (Vector3.DistanceSquared(c, look) < reach * reach) _near.Add((f, c, half));
+        }
         // Sitting in the leaves: come forward to where the line of sight enters them (unless the car is in them too);
         // that may be inside another canopy, so look again.
         for (int pass = 0; pass < 4; pass++)
         {
             bool moved = false;
             var end = look + dir * len;
-            for (int i = 0; i < foliage.Count; i++)
+            for (int i = 0; i < _near.Count; i++)
             {
-                var f = foliage[i];
-                if (!f.Contains(end, Radius) || !f.Crossing(look, end, Radius, out float enter, out _) || enter <= 0f) continue;
+                var (_, c, half) = _near[i];
+                if (!Foliage.Contains(c, half, end, Radius) || !Foliage.Crossing(c, half, look, end, Radius, out float enter, out _) || enter <= 0f) continue;
                 float nearer = MathF.Max(len * enter - 0.02f, closest);
                 if (nearer >= len) continue;
                 len = nearer;
@@ -177,8 +189,11 @@ public sealed class ChaseCamera : Component
             if (!moved) break;
         }
         var seen = look + dir * len;
-        for (int i = 0; i < foliage.Count; i++)
-            if (foliage[i].Crossing(look, seen, 0f, out _, out _)) _inTheWay.Add(foliage[i]);
+        for (int i = 0; i < _near.Count; i++)
+        {
+            var (f, c, half) = _near[i];
+            if (Foliage.Crossing(c, half, look, seen, 0f, out _, out _)) _inTheWay.Add(f);
+        }
         return look + dir * len;
     }
 

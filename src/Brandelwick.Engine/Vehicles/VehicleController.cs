@@ -291,6 +291,7 @@ public sealed class VehicleController : Component, IFixedStepVehicle
         body.Tag = this;
         // At 90 km/h the chassis moves 40 cm a step, more than a trunk is thick: catch the hit before it sinks in.
         body.EnableCcd = true;
+        PhysicsWorld.KeepAwake(body);
         _body = body;
         PlaceBodyAtObject();
     }

@@ -23,11 +23,15 @@ public sealed class WebRequest : IPendingOperation
     public const int MaxRedirects = 5;
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
-    // Redirects are ours to follow, so that every hop passes the same address rule as the first.
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseProxy = false })
+    // Redirects are ours to follow, so that every hop passes the same address rule as the first. Made on first
+    // send, on a worker thread: setting up the web stack costs the game's thread a frame's worth at launch.
+    private static class Client
     {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
+        public static readonly HttpClient Shared = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseProxy = false })
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+    }
     private static readonly ConcurrentDictionary<WebRequest, long> s_inFlight = new();
     private const int ReadChunk = 16 * 1024;
 
@@ -101,7 +105,9 @@ public sealed class WebRequest : IPendingOperation
     {
         Interlocked.Increment(ref StartedCount);
         s_inFlight[this] = Stopwatch.GetTimestamp();
-        _ = RunAsync();
+        // The whole request runs off the game's thread, its first steps too; its time runs from here.
+        var timeout = new CancellationTokenSource(Timeout);
+        _ = Task.Run(() => RunAsync(timeout));
         return this;
     }
 
@@ -123,9 +129,9 @@ public sealed class WebRequest : IPendingOperation
         }
     }
 
-    private async Task RunAsync()
+    private async Task RunAsync(CancellationTokenSource timeout)
     {
-        using var timeout = new CancellationTokenSource(Timeout);
+        using var owned = timeout;
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
@@ -186,7 +192,7 @@ public sealed class WebRequest : IPendingOperation
         {
             using var message = new HttpRequestMessage(method, uri);
             if (form != null) message.Content = new FormUrlEncodedContent(form);
-            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await Client.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status is 301 or 302 or 303 or 307 or 308)
             {

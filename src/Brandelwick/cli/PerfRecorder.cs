@@ -7,7 +7,8 @@ namespace Brandelwick;
 /// <summary>
 /// Frame times, draw calls and allocations of a run, written as JSON at exit. The window times whole frames
 /// (simulation and drawing), a headless run its simulation steps. A run too short to measure writes null figures,
-/// never zeros that would look perfect.
+/// never zeros that would look perfect. Frames that load a scene (a switch, the frame after it, a background build
+/// step) are listed apart, and the allocation figure is the steady state after the last of them, on every thread.
 /// </summary>
 public sealed class PerfRecorder
 {
@@ -18,7 +19,10 @@ public sealed class PerfRecorder
     private long _drawCalls;
     private bool _drawn;
     private long _allocStart;
-    private long _allocEnd = -1;
+    private int _steadyFrames;
+    private long _loadWork = SceneManager.LoadWork;
+    private bool _afterLoad;
+    private readonly List<(int Frame, float Ms, string Scene)> _loadFrames = new();
     private int _seen;
     private double _scaleSum;
     private float _minScale = 1f;
@@ -29,7 +33,27 @@ public sealed class PerfRecorder
     public void Frame(double milliseconds, int? drawCalls = null, float renderScale = 1f)
     {
         _seen++;
-        if (_seen == WarmupFrames) _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        long work = SceneManager.LoadWork;
+        bool loading = work != _loadWork || _afterLoad;
+        // The first frame of a new scene still starts its objects and draws it for the first time.
+        _afterLoad = work != _loadWork;
+        _loadWork = work;
+        if (loading)
+        {
+            _loadFrames.Add((_seen, (float)milliseconds, Runtime.ActiveScene.Name));
+            // Every thread's allocations count (background decoding, web answers); this figure starts over after each load.
+            _allocStart = GC.GetTotalAllocatedBytes(true);
+            _steadyFrames = 0;
+        }
+        else if (_seen == WarmupFrames)
+        {
+            _allocStart = GC.GetTotalAllocatedBytes(true);
+            _steadyFrames = 0;
+        }
+        else if (_seen > WarmupFrames)
+        {
+            _steadyFrames++;
+        }
         if (_seen <= WarmupFrames) return;
         _frameMs.Add((float)milliseconds);
         if (drawCalls is int d)
@@ -39,12 +63,13 @@ public sealed class PerfRecorder
         }
         _scaleSum += renderScale;
         _minScale = MathF.Min(_minScale, renderScale);
-        _allocEnd = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>The statistics as written; figures that were not measured are null.</summary>
     public JsonObject Statistics(int? width = null, int? height = null)
     {
+        long allocated = GC.GetTotalAllocatedBytes(true) - _allocStart;
+        int steady = _steadyFrames;
         var sorted = _frameMs.ToArray();
         Array.Sort(sorted);
         int n = sorted.Length;
@@ -57,13 +82,23 @@ public sealed class PerfRecorder
             ["p50_ms"] = Figure(() => P(0.50)),
             ["p99_ms"] = Figure(() => P(0.99)),
             ["max_ms"] = Figure(() => sorted[n - 1]),
-            ["alloc_bytes_per_frame"] = Figure(() => (_allocEnd - _allocStart) / (double)n),
+            ["alloc_bytes_per_frame"] = steady == 0 ? null : JsonValue.Create(Math.Round(allocated / (double)steady, 3)),
+            ["steady_frames"] = steady,
+            ["load_frames"] = LoadFrames(),
             ["draw_calls_per_frame"] = _drawn ? Figure(() => _drawCalls / (double)n) : null,
             ["render_scale_mean"] = _drawn ? Figure(() => _scaleSum / n) : null,
             ["render_scale_min"] = _drawn && n > 0 ? _minScale : null,
             ["width"] = width,
             ["height"] = height,
         };
+    }
+
+    private JsonArray LoadFrames()
+    {
+        var list = new JsonArray();
+        foreach (var (frame, ms, scene) in _loadFrames)
+            list.Add(new JsonObject { ["frame"] = frame, ["ms"] = Math.Round(ms, 3), ["scene"] = scene });
+        return list;
     }
 
     public void Write(int? width = null, int? height = null)

@@ -129,6 +129,30 @@ public sealed class CameraClearanceTests : IDisposable
         Assert.Empty(cam.Faded);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_canopy_moved_into_the_line_of_sight_fades_there(bool moveItsParent)
+    {
+        Foliage? moving = null;
+        SceneObject? holder = null;
+        var cam = Setup(s =>
+        {
+            holder = s.CreateObject("holder");
+            moving = Canopy(s, new Vector3(8f, 2f, -4f), new Vector3(2.5f, 2.5f, 2.5f));
+            moving.Object.Transform.SetParent(holder.Transform, keepWorldPose: true);
+        }, out _);
+        _f.Host.Step(60);
+        Assert.Equal(0f, moving!.Fade);
+
+        // Its world place is kept between frames: a move, its own or its parent's, must be seen.
+        if (moveItsParent) holder!.Transform.Position = new Vector3(-8f, 0f, 0f);
+        else moving.Transform.Position = new Vector3(0f, 2f, -4f);
+        _f.Host.Step(60);
+        Assert.Equal(1f, moving.Fade);
+        Assert.Contains(moving, cam.Faded);
+    }
+
     /// <summary>True when a point is within a margin of the collider's box.</summary>
     private static bool Near(StaticCollider box, Vector3 p, float margin)
     {

@@ -37,6 +37,19 @@ public sealed class VehicleDrivingTests : IDisposable
         Assert.True(car.SpeedKmh < 0.05f);
     }
 
+    [Fact]
+    public void Parked_cars_stay_awake_while_the_static_boxes_they_stand_near_sleep()
+    {
+        StaticCollider? wall = null;
+        var car = Car(more: s => wall = VehicleFixture.AddBox(s, "wall", new Vector3(8, 1, 0), new Vector3(1, 2, 6)));
+        _f.Host.Step(300); // far past the time a resting body needs to fall asleep
+        Assert.False(wall!.Body!.IsActive);
+        Assert.True(car.Body!.IsActive);
+        _f.Drive(car, 2f, 1f);
+        Assert.True(car.SpeedKmh > 20f, $"{car.SpeedKmh} km/h");
+        Assert.False(wall.Body.IsActive);
+    }
+
     [Theory]
     [InlineData(100f, 4000f)]
     [InlineData(150f, 6500f)]

@@ -1,0 +1,63 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Brandelwick.Desktop.Window;
+
+/// <summary>
+/// Compiles the game's code on a low-priority worker while the garage shows, so the first frames of driving do not
+/// stop to compile the vehicle, physics and mission code they run for the first time (tens of milliseconds at once).
+/// </summary>
+public static class JitWarmup
+{
+    private static int s_started;
+
+    /// <summary>Starts once; the game's own assemblies, the engine's and the physics library's.</summary>
+    public static void Start()
+    {
+        if (Interlocked.Exchange(ref s_started, 1) != 0) return;
+        var assemblies = new[]
+        {
+            typeof(GameSetup).Assembly,
+            typeof(Brandelwick.Engine.Runtime).Assembly,
+            typeof(Jitter2.World).Assembly,
+            typeof(JitWarmup).Assembly,
+        };
+        var worker = new Thread(() => Compile(assemblies)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Compile ahead" };
+        worker.Start();
+    }
+
+    private static void Compile(Assembly[] assemblies)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(all))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    Prepare(method.MethodHandle);
+                }
+                foreach (var ctor in type.GetConstructors(all))
+                {
+                    if (ctor.GetMethodBody() == null) continue;
+                    Prepare(ctor.MethodHandle);
+                }
+            }
+        }
+    }
+
+    private static void Prepare(RuntimeMethodHandle handle)
+    {
+        // A method the runtime will not compile ahead (an odd signature, a missing dependency) is simply left for later.
+        try { RuntimeHelpers.PrepareMethod(handle); }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or MissingMethodException
+            or FileNotFoundException or InvalidOperationException or NotSupportedException)
+        {
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brandelwick.Engine;
+
+namespace Brandelwick.Desktop.Window;
+
+/// <summary>
+/// The two waits a player feels, logged once each: launch to the first garage frame on screen, and the longest frame
+/// from leaving the garage menu with Play until two seconds into driving (the loading panel, any advert, the first gameplay frames).
+/// </summary>
+public sealed class LaunchTimes
+{
+    /// <summary>Frames of driving watched after the gameplay scene first shows.</summary>
+    public const int DrivingFrames = 120;
+
+    private readonly DateTime _launched = Process.GetCurrentProcess().StartTime;
+    private bool _garageSeen;
+
+    /// <summary>True once the first garage frame was shown.</summary>
+    public bool GarageShown => _garageSeen;
+    private bool _playing;
+    private bool _done;
+    private int _drivingFrames;
+    private int _frames;
+    private double _longest;
+    private string _longestState = "";
+
+    /// <summary>After each frame is shown: what was on screen and how long the frame took.</summary>
+    public void Frame(double milliseconds)
+    {
+        if (_done) return;
+        string state = ScreenStates.Detect();
+        if (!_garageSeen && state.StartsWith("garage", StringComparison.Ordinal))
+        {
+            _garageSeen = true;
+            var since = DateTime.Now - _launched;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window: first garage frame {since.TotalMilliseconds:0} ms after launch"));
+        }
+        // Play leaves the garage menu: for its loading panel, an advert or straight into the island.
+        if (!_playing)
+        {
+            if (!_garageSeen || state is "garage-start" or "garage-menu" or "garage-quit-dialog") return;
+            _playing = true;
+        }
+        _frames++;
+        if (milliseconds > _longest)
+        {
+            _longest = milliseconds;
+            _longestState = state;
+        }
+        if (state is "free-roam" or "mission" or "mission-panel" && ++_drivingFrames >= DrivingFrames)
+        {
+            _done = true;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Window: Play to driving: longest frame {_longest:0.0} ms ({_longestState}) over {_frames} frames"));
+        }
+    }
+}
