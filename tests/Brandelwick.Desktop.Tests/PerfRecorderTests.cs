@@ -3,6 +3,11 @@ using System.Text.Json.Nodes;
 
 namespace Brandelwick.Desktop.Tests;
 
+// The figures count what every thread allocates, so nothing else in this process may run beside them.
+[CollectionDefinition("Allocation counts", DisableParallelization = true)]
+public sealed class AllocationCountsCollection;
+
+[Collection("Allocation counts")]
 public class PerfRecorderTests
 {
     [Fact]
@@ -16,8 +21,8 @@ public class PerfRecorderTests
             var kept = new List<byte[]>();
             for (int i = 1; i <= 100; i++)
             {
-                // Each measured frame allocates a known 10 000 bytes.
-                kept.Add(new byte[10_000]);
+                // Each measured frame allocates a known 100 000 bytes, far above what the runtime's own threads add.
+                kept.Add(new byte[100_000]);
                 perf.Frame(i, 20, i <= 50 ? 1f : 0.5f);
             }
             perf.Write(1280, 720);
@@ -29,7 +34,7 @@ public class PerfRecorderTests
             Assert.Equal(100.0, (double)json["max_ms"]!);
             Assert.Equal(20.0, (double)json["draw_calls_per_frame"]!);
             Assert.Equal(0.75, (double)json["render_scale_mean"]!);
-            Assert.InRange((double)json["alloc_bytes_per_frame"]!, 10_000, 10_400);
+            Assert.InRange((double)json["alloc_bytes_per_frame"]!, 100_000, 104_000);
             GC.KeepAlive(kept);
         }
         finally
