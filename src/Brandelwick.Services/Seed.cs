@@ -23,12 +23,12 @@ public static class Seed
 
     public static readonly IReadOnlyList<Creative> Creatives =
     [
-        new("bw-int-1", "interstitial", "primary", "Hill Climb - Play Free!", "#2E8B57"),
+        new("bw-int-1", "interstitial", "primary", "Summit Trail - Play Free!", "#2E8B57"),
         new("bw-rew-1", "rewarded", "primary", "Sky Hopper - Fly Free", "#8A4FD3"),
         new("bw-second-int", "interstitial", "second", "Harbour Tug - Out Now", "#1E6FB8"),
         new("bw-second-rew", "rewarded", "second", "Farm Tractor - Harvest Time", "#C8641E"),
         new("cb-int-1", "interstitial", "primary", "Brandelwick - Drive!", "#B03A48"),
-        new("cb-rew-1", "rewarded", "primary", "Hill Climb - New Hills", "#2E8B57"),
+        new("cb-rew-1", "rewarded", "primary", "Summit Trail - New Peaks", "#2E8B57"),
         new("cb-second-int", "interstitial", "second", "Sky Hopper - Out Now", "#8A4FD3"),
         new("cb-second-rew", "rewarded", "second", "Harbour Tug - Set Sail", "#1E6FB8"),
     ];
@@ -42,7 +42,7 @@ public static class Seed
 
     public static readonly IReadOnlyList<PromoGame> PromoGames =
     [
-        new("com.brandelwick.hillclimb", "Hill Climb", "#2E8B57", "hillclimb.png", 3),
+        new("com.brandelwick.summittrail", "Summit Trail", "#2E8B57", "summittrail.png", 3),
         new("com.brandelwick.harbourtug", "Harbour Tug", "#1E6FB8", "harbourtug.png", 1),
         new("com.brandelwick.skyhopper", "Sky Hopper", "#8A4FD3", "skyhopper.png", 2),
         new("com.brandelwick.farmtractor", "Farm Tractor", "#C8641E", "farmtractor.png", 1),
@@ -52,13 +52,13 @@ public static class Seed
     /// <summary>Screen and slot letter; three screens of three, two and four slots.</summary>
     public static readonly IReadOnlyList<(int Screen, char Letter, string PackageName)> Slots =
     [
-        (1, 'a', "com.brandelwick.hillclimb"),
+        (1, 'a', "com.brandelwick.summittrail"),
         (1, 'b', "com.brandelwick.harbourtug"),
         (1, 'c', "com.brandelwick.skyhopper"),
         (2, 'a', "com.brandelwick.farmtractor"),
         (2, 'b', "com.brandelwick.citybus"),
         (3, 'a', "com.brandelwick.skyhopper"),
-        (3, 'b', "com.brandelwick.hillclimb"),
+        (3, 'b', "com.brandelwick.summittrail"),
         (3, 'c', "com.brandelwick.citybus"),
         (3, 'd', "com.brandelwick.harbourtug"),
     ];
