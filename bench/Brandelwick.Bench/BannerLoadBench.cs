@@ -1,10 +1,8 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Brandelwick.Engine;
 using Brandelwick.Engine.Hosting;
 using Brandelwick.Services;
+using Brandelwick.Testing;
 
 namespace Brandelwick.Bench;
 
@@ -25,37 +23,21 @@ public class BannerLoadBench
     private const int Slots = 500;
     private const int Screens = 7;
     private string _folder = "";
-    private HttpListener? _server;
+    private TinyFileServer? _server;
     private HeadlessHost? _host;
-    private byte[] _manifest = [];
-    private byte[] _image = [];
 
     [GlobalSetup]
     public void Setup()
     {
         _folder = Directory.CreateTempSubdirectory("bw-bench-banner-load-").FullName;
-        int port = FreePort();
-        string baseAddress = $"http://127.0.0.1:{port}";
+        _server = new TinyFileServer();
+        string baseAddress = _server.BaseAddress;
         // A picture with some detail, so it is not all zeros to unpack: about 1.5 MB as PNG.
         var rgb = new byte[2048 * 2048 * 3];
         new Random(7).NextBytes(rgb.AsSpan(0, rgb.Length / 8));
-        _image = Artwork.EncodePng(2048, 2048, rgb);
-        var slots = new JsonArray();
-        for (int i = 0; i < Slots; i++)
-        {
-            int screen = Screens - i * Screens / Slots;
-            slots.Add(new JsonObject
-            {
-                ["slotid"] = $"{screen}{(char)('a' + i % 26)}",
-                ["adurl"] = "https://play.google.com/store/apps/details?id=com.x.g" + i,
-                ["imgurl"] = $"{baseAddress}/img/{i}.png?1",
-            });
-        }
-        _manifest = System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["slots"] = slots }.ToJsonString());
-        _server = new HttpListener();
-        _server.Prefixes.Add(baseAddress + "/");
-        _server.Start();
-        _ = Task.Run(ServeAsync);
+        var image = Artwork.EncodePng(2048, 2048, rgb);
+        for (int i = 0; i < Slots; i++) _server.Set($"/img/{i}.png", image);
+        _server.Set("/ad/1.json", TestManifests.Of(Slots, i => $"{baseAddress}/img/{i}.png?1", Screens));
 
         _host = GameSetup.CreateHeadless(new HostOptions { DataDir = Path.Combine(_folder, "data") });
         SceneManager.Register("BannerLoadBench", scene =>
@@ -91,40 +73,13 @@ public class BannerLoadBench
     [Benchmark]
     public void FrameWhileBannersLoad() => _host!.Step();
 
-    private async Task ServeAsync()
-    {
-        while (_server!.IsListening)
-        {
-            HttpListenerContext context;
-            try { context = await _server.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            var body = context.Request.Url!.AbsolutePath.StartsWith("/img/", StringComparison.Ordinal) ? _image : _manifest;
-            try
-            {
-                context.Response.ContentLength64 = body.Length;
-                await context.Response.OutputStream.WriteAsync(body);
-                context.Response.Close();
-            }
-            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
-        }
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [GlobalCleanup]
     public void Cleanup()
     {
         // Shows in the run's output: the measured frames must span whole loads of ten images.
         Console.WriteLine($"// banner loads completed: {_loadsDone}, images per load: {(_loadsDone == 0 ? 0 : _imagesLoaded / _loadsDone)}");
         _host?.Dispose();
-        _server?.Close();
+        _server?.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

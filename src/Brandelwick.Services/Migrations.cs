@@ -13,7 +13,7 @@ internal static class Migrations
 
     private static readonly Step[] Steps =
     [
-        new(1, "the first tables", (c, t, d, _) => Run(c, t, d.IsPostgres ? V1Postgres : V1Sqlite)),
+        new(1, "the first tables", (c, t, d, _) => Store.Run(c, t, d.IsPostgres ? V1Postgres : V1Sqlite)),
         new(2, "one source for a slot's screen, uploaded artwork, checks and indexes", V2),
         new(3, "the full-screen adverts' frequency caps", V3),
     ];
@@ -34,11 +34,11 @@ internal static class Migrations
         if (dialect.IsPostgres)
         {
             // Instances starting together upgrade one after another; the later ones then find nothing to do.
-            Run(connection, transaction, $"SELECT pg_advisory_xact_lock({LockClass}, hashtext(current_schema()))");
+            Store.Run(connection, transaction, $"SELECT pg_advisory_xact_lock({LockClass}, hashtext(current_schema()))");
         }
 
         bool fresh = !dialect.TableExists(connection, transaction, "games");
-        Run(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        Store.Run(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         int current = CurrentVersion(connection, transaction, dialect);
         if (current > Latest)
             throw new InvalidOperationException($"the database is at schema version {current}, newer than this server's {Latest}");
@@ -50,9 +50,8 @@ internal static class Migrations
         }
         if (current < Latest)
         {
-            Run(connection, transaction, "DELETE FROM schema_version");
-            using var record = Store.Command(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", ("v", Latest));
-            record.ExecuteNonQuery();
+            Store.Run(connection, transaction, "DELETE FROM schema_version");
+            Store.Run(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", ("v", Latest));
         }
         // Only a database made just now is seeded: rows a maker removed on purpose stay removed.
         if (fresh)
@@ -67,12 +66,6 @@ internal static class Migrations
         using var command = Store.Command(connection, transaction, "SELECT MAX(version) FROM schema_version");
         object? value = command.ExecuteScalar();
         return value is null or DBNull ? 0 : Convert.ToInt32(value);
-    }
-
-    private static void Run(DbConnection connection, DbTransaction transaction, string sql)
-    {
-        using var command = Store.Command(connection, transaction, sql);
-        command.ExecuteNonQuery();
     }
 
     // Version 1 is the schema files were first written with; "IF NOT EXISTS" lets such a file join the history.
@@ -164,7 +157,7 @@ internal static class Migrations
                 logger.LogWarning("Slot {SlotId} is dropped: its id is not a screen digit and a letter, or its game is gone", reader.GetString(0));
         }
 
-        Run(connection, transaction, dialect.IsPostgres ? """
+        Store.Run(connection, transaction, dialect.IsPostgres ? """
             CREATE TABLE slots_v2 (
                 screen INTEGER NOT NULL CHECK (screen BETWEEN 1 AND 9),
                 letter TEXT NOT NULL CHECK (letter ~ '^[a-z]$'),
@@ -220,12 +213,11 @@ internal static class Migrations
     private static void V3(DbConnection connection, DbTransaction transaction, Dialect dialect, ILogger logger)
     {
         string seconds = dialect.IsPostgres ? "DOUBLE PRECISION" : "REAL";
-        Run(connection, transaction, $"CREATE TABLE advert_caps (name TEXT PRIMARY KEY, seconds {seconds} NOT NULL CHECK (seconds >= 0))");
+        Store.Run(connection, transaction, $"CREATE TABLE advert_caps (name TEXT PRIMARY KEY, seconds {seconds} NOT NULL CHECK (seconds >= 0))");
         foreach (var (name, value) in Seed.AdvertCaps)
         {
-            using var insert = Store.Command(connection, transaction, "INSERT INTO advert_caps (name, seconds) VALUES (@name, @seconds)",
+            Store.Run(connection, transaction, "INSERT INTO advert_caps (name, seconds) VALUES (@name, @seconds)",
                 ("name", name), ("seconds", value));
-            insert.ExecuteNonQuery();
         }
     }
 }

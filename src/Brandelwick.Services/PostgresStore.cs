@@ -13,7 +13,7 @@ public sealed class PostgresStore : Store
     public PostgresStore(string connectionString, TimeSpan busyTimeout, ILogger logger) : base(logger)
     {
         var builder = new NpgsqlConnectionStringBuilder(ToKeywordForm(connectionString));
-        int seconds = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds));
+        int seconds = WholeSeconds(busyTimeout);
         if (!HasKey(connectionString, "Command Timeout", "CommandTimeout"))
             builder.CommandTimeout = seconds;
         if (!HasKey(connectionString, "Timeout"))

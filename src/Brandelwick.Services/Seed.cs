@@ -23,12 +23,12 @@ public static class Seed
 
     public static readonly IReadOnlyList<Creative> Creatives =
     [
-        new("bw-int-1", "interstitial", "primary", "Hill Climb - Play Free!", "#2E8B57"),
+        new("bw-int-1", "interstitial", "primary", "Summit Trail - Play Free!", "#2E8B57"),
         new("bw-rew-1", "rewarded", "primary", "Sky Hopper - Fly Free", "#8A4FD3"),
         new("bw-second-int", "interstitial", "second", "Harbour Tug - Out Now", "#1E6FB8"),
         new("bw-second-rew", "rewarded", "second", "Farm Tractor - Harvest Time", "#C8641E"),
         new("cb-int-1", "interstitial", "primary", "Brandelwick - Drive!", "#B03A48"),
-        new("cb-rew-1", "rewarded", "primary", "Hill Climb - New Hills", "#2E8B57"),
+        new("cb-rew-1", "rewarded", "primary", "Summit Trail - New Peaks", "#2E8B57"),
         new("cb-second-int", "interstitial", "second", "Sky Hopper - Out Now", "#8A4FD3"),
         new("cb-second-rew", "rewarded", "second", "Harbour Tug - Set Sail", "#1E6FB8"),
     ];
@@ -42,7 +42,7 @@ public static class Seed
 
     public static readonly IReadOnlyList<PromoGame> PromoGames =
     [
-        new("com.brandelwick.hillclimb", "Hill Climb", "#2E8B57", "hillclimb.png", 3),
+        new("com.brandelwick.summittrail", "Summit Trail", "#2E8B57", "summittrail.png", 3),
         new("com.brandelwick.harbourtug", "Harbour Tug", "#1E6FB8", "harbourtug.png", 1),
         new("com.brandelwick.skyhopper", "Sky Hopper", "#8A4FD3", "skyhopper.png", 2),
         new("com.brandelwick.farmtractor", "Farm Tractor", "#C8641E", "farmtractor.png", 1),
@@ -52,13 +52,13 @@ public static class Seed
     /// <summary>Screen and slot letter; three screens of three, two and four slots.</summary>
     public static readonly IReadOnlyList<(int Screen, char Letter, string PackageName)> Slots =
     [
-        (1, 'a', "com.brandelwick.hillclimb"),
+        (1, 'a', "com.brandelwick.summittrail"),
         (1, 'b', "com.brandelwick.harbourtug"),
         (1, 'c', "com.brandelwick.skyhopper"),
         (2, 'a', "com.brandelwick.farmtractor"),
         (2, 'b', "com.brandelwick.citybus"),
         (3, 'a', "com.brandelwick.skyhopper"),
-        (3, 'b', "com.brandelwick.hillclimb"),
+        (3, 'b', "com.brandelwick.summittrail"),
         (3, 'c', "com.brandelwick.citybus"),
         (3, 'd', "com.brandelwick.harbourtug"),
     ];
@@ -67,25 +67,16 @@ public static class Seed
     internal static void Apply(DbConnection connection, DbTransaction transaction)
     {
         foreach (var g in Games)
-        {
-            Insert(connection, transaction, """
-                INSERT INTO games (token_no, name, package_name, admob_init, admob_rewarded,
-                                   unity_appid, unity_init, unity_reward, start_ad)
-                VALUES (@token, @name, @package, @int, @rew, @app, @sint, @srew, @start)
-                """,
-                ("token", g.TokenNo), ("name", g.Name), ("package", g.PackageName),
-                ("int", g.PrimaryInterstitialId), ("rew", g.PrimaryRewardedId), ("app", g.SecondAppId),
-                ("sint", g.SecondInterstitialId), ("srew", g.SecondRewardedId), ("start", g.StartAd));
-        }
+            Store.Run(connection, transaction, Store.InsertGame, Store.GameParameters(g));
         foreach (var c in Creatives)
         {
-            Insert(connection, transaction,
+            Store.Run(connection, transaction,
                 "INSERT INTO creatives (ad_id, kind, network, title, colour) VALUES (@id, @kind, @network, @title, @colour)",
                 ("id", c.AdId), ("kind", c.Kind), ("network", c.Network), ("title", c.Title), ("colour", c.Colour));
         }
         foreach (var p in PromoGames)
         {
-            Insert(connection, transaction, """
+            Store.Run(connection, transaction, """
                 INSERT INTO promo_games (package_name, name, colour, banner_file, banner_version)
                 VALUES (@package, @name, @colour, @file, @version)
                 """,
@@ -94,15 +85,9 @@ public static class Seed
         }
         foreach (var (screen, letter, package) in Slots)
         {
-            Insert(connection, transaction,
+            Store.Run(connection, transaction,
                 "INSERT INTO slots (screen, letter, package_name) VALUES (@screen, @letter, @package)",
                 ("screen", screen), ("letter", letter.ToString()), ("package", package));
         }
-    }
-
-    private static void Insert(DbConnection connection, DbTransaction transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var command = Store.Command(connection, transaction, sql, parameters);
-        command.ExecuteNonQuery();
     }
 }

@@ -26,7 +26,7 @@ public sealed class SqliteStore : Store
             ForeignKeys = true,
             Pooling = true,
             // The provider retries a busy database for this long before it gives up.
-            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
+            DefaultTimeout = WholeSeconds(busyTimeout),
         }.ToString();
     }
 

@@ -46,6 +46,9 @@ public abstract class Store
 
     protected Store(ILogger logger) => Logger = logger;
 
+    /// <summary>The busy timeout in whole seconds, at least one, as both databases' drivers take it.</summary>
+    protected static int WholeSeconds(TimeSpan busyTimeout) => Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds));
+
     protected ILogger Logger { get; }
 
     /// <summary>"SQLite FILE" or "PostgreSQL HOST/DB", for the start-up line; never carries a password.</summary>
@@ -121,10 +124,13 @@ public abstract class Store
 
     // The admin API's edits. Each is one statement, so two instances editing at once never leave half a change.
 
-    public long AddGame(GameEntry g) => Convert.ToInt64(Scalar("""
+    public long AddGame(GameEntry g) => Convert.ToInt64(Scalar(InsertGame + " RETURNING id", GameParameters(g)));
+
+    // Shared with the seed, which adds its games inside the migration's transaction.
+    internal const string InsertGame = """
         INSERT INTO games (token_no, name, package_name, admob_init, admob_rewarded, unity_appid, unity_init, unity_reward, start_ad)
-        VALUES (@token, @name, @package, @int, @rew, @app, @sint, @srew, @start) RETURNING id
-        """, GameParameters(g)));
+        VALUES (@token, @name, @package, @int, @rew, @app, @sint, @srew, @start)
+        """;
 
     public bool UpdateGame(long id, GameEntry g) => Execute("""
         UPDATE games SET token_no = @token, name = @name, package_name = @package, admob_init = @int, admob_rewarded = @rew,
@@ -169,7 +175,7 @@ public abstract class Store
     public bool SetCreativeImage(string adId, byte[] png) =>
         Execute("UPDATE creatives SET image = @png WHERE ad_id = @id", ("png", png), ("id", adId)) == 1;
 
-    private static (string, object)[] GameParameters(GameEntry g) =>
+    internal static (string, object)[] GameParameters(GameEntry g) =>
     [
         ("token", g.TokenNo), ("name", g.Name), ("package", g.PackageName), ("int", g.PrimaryInterstitialId),
         ("rew", g.PrimaryRewardedId), ("app", g.SecondAppId), ("sint", g.SecondInterstitialId),
@@ -215,6 +221,13 @@ public abstract class Store
         using var connection = OpenConnection();
         using var command = Command(connection, null, sql, parameters);
         return command.ExecuteScalar();
+    }
+
+    /// <summary>One statement on the caller's connection and transaction (the migrations and the seed).</summary>
+    internal static void Run(DbConnection connection, DbTransaction transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, sql, parameters);
+        command.ExecuteNonQuery();
     }
 
     internal static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)

@@ -17,6 +17,23 @@ public sealed class UiTests : IDisposable
         public void Pressed() => Clicks++;
     }
 
+    /// <summary>A scene of one 200x80 button in the window's middle whose clicks the returned target counts.</summary>
+    private Target LoadOneButton()
+    {
+        Target? target = null;
+        SceneManager.Register("U", s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            target = canvas.AddComponent<Target>();
+            var b = s.CreateObject("Button", canvas).AddComponent<Button>();
+            b.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 80));
+            b.OnClick(target, nameof(Target.Pressed));
+        });
+        _host.LoadScene("U");
+        return target!;
+    }
+
     [Theory]
     [InlineData(1280, 720, 1f)]
     [InlineData(1920, 1080, 1.5f)]
@@ -116,21 +133,11 @@ public sealed class UiTests : IDisposable
     [Fact]
     public void A_click_that_goes_down_and_up_between_two_frames_still_counts()
     {
-        Target? target = null;
-        SceneManager.Register("U", s =>
-        {
-            var canvas = s.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            target = canvas.AddComponent<Target>();
-            var b = s.CreateObject("Button", canvas).AddComponent<Button>();
-            b.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 80));
-            b.OnClick(target, nameof(Target.Pressed));
-        });
-        _host.LoadScene("U");
+        var target = LoadOneButton();
         var centre = new Vector2(640, 360);
         // The button's state was never seen down: only the click itself tells.
         Assert.True(_host.QuickClick(centre));
-        Assert.Equal(1, target!.Clicks);
+        Assert.Equal(1, target.Clicks);
         _host.Step();
         Assert.True(Input.MouseButtonDown);
         Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
@@ -155,22 +162,12 @@ public sealed class UiTests : IDisposable
     [Fact]
     public void A_held_press_clicks_when_it_comes_up_on_the_button_it_went_down_on()
     {
-        Target? target = null;
-        SceneManager.Register("U", s =>
-        {
-            var canvas = s.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            target = canvas.AddComponent<Target>();
-            var b = s.CreateObject("Button", canvas).AddComponent<Button>();
-            b.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 80));
-            b.OnClick(target, nameof(Target.Pressed));
-        });
-        _host.LoadScene("U");
+        var target = LoadOneButton();
         var on = new Vector2(640, 360);
         PointerClicks.Update(on, wentDown: true, wentUp: false, 0);
         Assert.NotNull(PointerClicks.Pressed);
         PointerClicks.Update(on, wentDown: false, wentUp: true, 0);
-        Assert.Equal(1, target!.Clicks);
+        Assert.Equal(1, target.Clicks);
         // Dragged off before letting go: no click.
         PointerClicks.Update(on, wentDown: true, wentUp: false, 0);
         PointerClicks.Update(new Vector2(5, 5), wentDown: false, wentUp: true, 0);

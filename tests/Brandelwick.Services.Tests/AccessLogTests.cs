@@ -10,7 +10,7 @@ public class AccessLogTests
         await using var server = await RunningServer.StartAsync();
         var before = DateTime.UtcNow.AddSeconds(-1);
         (await server.Client.GetAsync("/game/gamedetailsdata")).Dispose();
-        (await server.Client.GetAsync("/banners/hillclimb.png?3")).Dispose();
+        (await server.Client.GetAsync("/banners/summittrail.png?3")).Dispose();
         (await server.Client.GetAsync("/nothing/here")).Dispose();
         (await server.Client.PostAsync("/game/adddetails", new FormUrlEncodedContent([new("name", "x")]))).Dispose();
 
@@ -50,7 +50,7 @@ public class AccessLogTests
     public async Task Requests_are_counted_by_route()
     {
         await using var server = await RunningServer.StartAsync();
-        (await server.Client.GetAsync("/banners/hillclimb.png?3")).Dispose();
+        (await server.Client.GetAsync("/banners/summittrail.png?3")).Dispose();
         (await server.Client.GetAsync("/banners/citybus.png?4")).Dispose();
         (await server.Client.GetAsync("/ad/1.json")).Dispose();
 

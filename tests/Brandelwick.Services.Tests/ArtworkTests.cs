@@ -3,7 +3,7 @@ namespace Brandelwick.Services.Tests;
 public class ArtworkTests
 {
     [Theory]
-    [InlineData("Hill Climb")]
+    [InlineData("Summit Trail")]
     [InlineData("Café Überfahrt – Ölhafen")]
     [InlineData("Łódź Rally · Škoda")]
     [InlineData("Ферма Трактор")]

@@ -84,9 +84,9 @@ public partial class BannerFeedTests
     [InlineData("..%2F..%2Fservices.db", "../../services.db")]
     [InlineData("..%5C..%5Cservices.db", "..\\..\\services.db")]
     [InlineData("%2E%2E", "..")]
-    [InlineData(".hillclimb.png", ".hillclimb.png")]
-    [InlineData("hill%20climb.png", "hill climb.png")]
-    [InlineData("hillclimb.png%00", "hillclimb.png\0")]
+    [InlineData(".summittrail.png", ".summittrail.png")]
+    [InlineData("summit%20trail.png", "summit trail.png")]
+    [InlineData("summittrail.png%00", "summittrail.png\0")]
     [InlineData("nosuch.png", null)]
     public async Task Bad_or_unknown_banner_names_are_refused(string file, string? stored)
     {
@@ -101,10 +101,10 @@ public partial class BannerFeedTests
     }
 
     [Theory]
-    [InlineData("hillclimb.png", true)]
-    [InlineData("hill-climb_2.png", true)]
-    [InlineData(".hillclimb.png", false)]
-    [InlineData("hill climb.png", false)]
+    [InlineData("summittrail.png", true)]
+    [InlineData("summit-trail_2.png", true)]
+    [InlineData(".summittrail.png", false)]
+    [InlineData("summit trail.png", false)]
     [InlineData("../services.db", false)]
     [InlineData("..\\services.db", false)]
     [InlineData("", false)]

@@ -11,7 +11,7 @@ public class CachingTests
         ("/game/gamedetailsdata", "public, max-age=60"),
         ("/ad/1.json", "public, max-age=60"),
         ("/ads/creative/bw-int-1", "public, max-age=60"),
-        ("/banners/hillclimb.png?3", "public, max-age=31536000, immutable"),
+        ("/banners/summittrail.png?3", "public, max-age=31536000, immutable"),
     ];
 
     [Theory, OnSqlite, OnPostgres]
@@ -73,9 +73,9 @@ public class CachingTests
     public async Task Only_the_current_version_stamp_of_a_banner_is_immutable()
     {
         await using var server = await RunningServer.StartAsync();
-        using var current = await server.Client.GetAsync("/banners/hillclimb.png?3");
-        using var old = await server.Client.GetAsync("/banners/hillclimb.png?2");
-        using var none = await server.Client.GetAsync("/banners/hillclimb.png");
+        using var current = await server.Client.GetAsync("/banners/summittrail.png?3");
+        using var old = await server.Client.GetAsync("/banners/summittrail.png?2");
+        using var none = await server.Client.GetAsync("/banners/summittrail.png");
 
         Assert.Contains(current.Headers.CacheControl!.Extensions, e => e.Name == "immutable");
         Assert.Equal("public, max-age=60", old.Headers.CacheControl?.ToString());

@@ -69,7 +69,7 @@ public class ConcurrencyTests
             database: first.Database);
         Assert.NotEqual(first.Host.Port, second.Host.Port);
 
-        foreach (string path in new[] { "/game/gamedetailsdata", "/ad/1.json", "/ads/creative/bw-int-1", "/banners/hillclimb.png?3" })
+        foreach (string path in new[] { "/game/gamedetailsdata", "/ad/1.json", "/ads/creative/bw-int-1", "/banners/summittrail.png?3" })
         {
             using var a = await first.Client.GetAsync(path);
             using var b = await second.Client.GetAsync(path);

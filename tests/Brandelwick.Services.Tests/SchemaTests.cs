@@ -29,9 +29,9 @@ public class SchemaTests
             INSERT INTO registrations (name, package_name, token_no, received_at)
                 VALUES ('Brandelwick', 'com.brandelwick.driving', '7341', '2026-01-02T03:04:05.0000000Z');
             INSERT INTO creatives VALUES ('own-int', 'interstitial', 'primary', 'Old Title - Play', '#112233');
-            INSERT INTO promo_games VALUES ('com.brandelwick.hillclimb', 'Hill Climb', '#2E8B57', 'hillclimb.png', 7);
+            INSERT INTO promo_games VALUES ('com.brandelwick.summittrail', 'Summit Trail', '#2E8B57', 'summittrail.png', 7);
             INSERT INTO promo_games VALUES ('com.brandelwick.citybus', 'City Bus', '#D4A017', 'citybus.png', 2);
-            INSERT INTO slots VALUES ('1a', 1, 'com.brandelwick.hillclimb');
+            INSERT INTO slots VALUES ('1a', 1, 'com.brandelwick.summittrail');
             INSERT INTO slots VALUES ('1b', 1, 'com.brandelwick.citybus');
             INSERT INTO slots VALUES ('4a', 2, 'com.brandelwick.citybus');
             INSERT INTO slots VALUES ('x', 3, 'com.brandelwick.citybus');
@@ -60,7 +60,7 @@ public class SchemaTests
         // The slot id's digit is the screen; an id the game cannot read is gone; the order follows the screens.
         var slots = (await server.GetJsonAsync("/ad/1.json"))["slots"]!.AsArray();
         Assert.Equal(["4a", "1b", "1a"], slots.Select(s => s!["slotid"]!.GetValue<string>()));
-        Assert.Equal($"{server.Host.BaseAddress}/banners/hillclimb.png?7", slots[2]!["imgurl"]!.GetValue<string>());
+        Assert.Equal($"{server.Host.BaseAddress}/banners/summittrail.png?7", slots[2]!["imgurl"]!.GetValue<string>());
         Assert.Contains(server.Log.Lines, l => l.Contains("Slot x is dropped", StringComparison.Ordinal));
 
         await server.StopAsync();

@@ -290,9 +290,10 @@ public static class MeshShapes
     private static void Arrow(MeshBuilder b, Vector3 s)
     {
         var face = b.C(Color.White, true);
-        var edge = b.C(new Color(0.72f, 0.72f, 0.72f), true);
+        // Edges well darker than the faces, so the head's outline stands out against its own sides.
+        var edge = b.C(new Color(0.5f, 0.5f, 0.5f), true);
         float hz = s.Z / 2, hx = s.X / 2, hy = s.Y / 2;
-        float shaftW = hx * 0.45f, headStart = -hz * 0.1f;
+        float shaftW = hx * 0.34f, headStart = -hz * 0.05f;
         // The shaft: a box from the tail to under the head.
         var up = new Vector3(0, hy, 0);
         var t0 = new Vector3(-shaftW, 0, -hz);

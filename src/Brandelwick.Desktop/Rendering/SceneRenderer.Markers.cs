@@ -94,7 +94,8 @@ public sealed unsafe partial class SceneRenderer
         }
         float size = Math.Clamp(height * 0.045f, 18f, 44f);
         var m = fonts.Measure(_metresText, size, true);
-        var pos = at + new Vector2(size * 2.6f, -m.Y / 2);
+        // Above the pointer rather than beside it, where it read as the pointer's tail.
+        var pos = at + new Vector2(-m.X / 2, -size * 2.4f - m.Y);
         var box = new Rectangle(pos.X - size * 0.35f, pos.Y - size * 0.12f, m.X + size * 0.7f, m.Y + size * 0.24f);
         Raylib.DrawRectangleRounded(box, 0.5f, 8, new RColor(12, 16, 22, 190));
         var text = fonts.Bytes(_metresText);

@@ -8,6 +8,8 @@ public sealed class Texture
     /// <summary>The largest side we decode: a bigger picture would take hundreds of megabytes to unpack.</summary>
     public const int MaxSide = 2048;
 
+    private const string NotAPicture = "The answer is not a PNG or JPEG image";
+
     public Texture(int width, int height, byte[] rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.");
@@ -33,7 +35,7 @@ public sealed class Texture
     {
         if (bytes == null || bytes.Length < 8)
         {
-            error = "The answer is not a PNG or JPEG image";
+            error = NotAPicture;
             return null;
         }
         try
@@ -42,7 +44,7 @@ public sealed class Texture
             using (var header = new MemoryStream(bytes, writable: false)) info = ImageInfo.FromStream(header);
             if (info is not { Width: > 0, Height: > 0 } size)
             {
-                error = "The answer is not a PNG or JPEG image";
+                error = NotAPicture;
                 return null;
             }
             if (size.Width > MaxSide || size.Height > MaxSide)
@@ -53,7 +55,7 @@ public sealed class Texture
             var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             if (img == null || img.Width <= 0 || img.Height <= 0 || img.Width > MaxSide || img.Height > MaxSide)
             {
-                error = "The answer is not a PNG or JPEG image";
+                error = NotAPicture;
                 return null;
             }
             error = "";
@@ -62,7 +64,7 @@ public sealed class Texture
         catch (Exception)
         {
             // The decoder throws plain exceptions on damaged data.
-            error = "The answer is not a PNG or JPEG image";
+            error = NotAPicture;
             return null;
         }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Brandelwick.Engine;
@@ -32,6 +33,30 @@ public static class DurableFile
             throw;
         }
         FlushFolder(Path.GetDirectoryName(full)!);
+    }
+
+    /// <summary>
+    /// Moves a file (or a folder in its place) that cannot be read aside, to "PATH.KIND-yyyyMMddHHmmss" ("-2", "-3" ...
+    /// when that is taken), so the player's data is kept; returns the new name. Throws when it cannot be moved.
+    /// </summary>
+    public static string MoveAside(string path, string kind)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{path}.{kind}-{stamp}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.{kind}-{stamp}-{n}";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            return aside;
+        }
+        catch
+        {
+            // A move made by link-then-unlink can leave the new name behind beside the file it failed to move.
+            try { if (File.Exists(path) && File.Exists(aside)) File.Delete(aside); }
+            catch (Exception) { }
+            throw;
+        }
     }
 
     /// <summary>

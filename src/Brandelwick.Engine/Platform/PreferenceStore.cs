@@ -233,20 +233,13 @@ public sealed class PreferenceStore : IDisposable
     private void KeepAside(string reason, string kind)
     {
         var path = _path!;
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.{kind}-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.{kind}-{stamp}-{n}";
         try
         {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside);
+            var aside = DurableFile.MoveAside(path, kind);
             Log.Info($"Preferences file {path} could not be read ({reason}); moved it to {aside} and running on defaults");
         }
         catch (Exception e)
         {
-            // A move made by link-then-unlink can leave the new name behind beside the file it failed to move.
-            try { if (File.Exists(path) && File.Exists(aside)) File.Delete(aside); }
-            catch (Exception) { }
             NotSavingReason = $"{Path.GetFileName(path)} could not be read and could not be moved aside";
             Log.Info($"Preferences file {path} could not be read ({reason}) and could not be moved aside ({e.Message}); " +
                 "running on defaults and saving nothing this run, so the file stays as it is");

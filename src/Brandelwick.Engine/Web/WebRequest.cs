@@ -92,12 +92,14 @@ public sealed class WebRequest : IPendingOperation
         _ => 256 * 1024,
     };
 
-    private static string LimitText(AnswerKind kind) => kind switch
+    // Said in whole megabytes or kilobytes, as the limits are set.
+    private static string LimitText(AnswerKind kind)
     {
-        AnswerKind.Manifest => "1 MB",
-        AnswerKind.Image => "4 MB",
-        _ => "256 KB",
-    };
+        int limit = LimitOf(kind);
+        return limit % (1024 * 1024) == 0
+            ? (limit / (1024 * 1024)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB"
+            : (limit / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture) + " KB";
+    }
 
     public WebRequest Send()
     {
@@ -175,11 +177,6 @@ public sealed class WebRequest : IPendingOperation
     private async Task ReadFileAsync(string path, CancellationToken token)
     {
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
-        if (file.Length > LimitOf(Kind))
-        {
-            TooLarge();
-            return;
-        }
         var body = await ReadLimitedAsync(file, file.Length, token).ConfigureAwait(false);
         if (body == null) return;
         Bytes = body;
@@ -227,14 +224,8 @@ public sealed class WebRequest : IPendingOperation
                 continue;
             }
 
-            long? length = response.Content.Headers.ContentLength;
-            if (length > LimitOf(Kind))
-            {
-                TooLarge();
-                return;
-            }
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var body = await ReadLimitedAsync(stream, length, token).ConfigureAwait(false);
+            var body = await ReadLimitedAsync(stream, response.Content.Headers.ContentLength, token).ConfigureAwait(false);
             if (body == null) return;
             StatusCode = status;
             Bytes = body;
@@ -244,10 +235,18 @@ public sealed class WebRequest : IPendingOperation
         }
     }
 
-    /// <summary>Reads a body into a buffer that never grows past the limit; null (failed) when the body is larger.</summary>
+    /// <summary>
+    /// Reads a body into a buffer that never grows past the limit; null (failed) when the body is larger, at once
+    /// when its announced <paramref name="length"/> already is.
+    /// </summary>
     private async Task<byte[]?> ReadLimitedAsync(Stream stream, long? length, CancellationToken token)
     {
         int limit = LimitOf(Kind);
+        if (length > limit)
+        {
+            TooLarge();
+            return null;
+        }
         var buffer = new byte[(int)Math.Min(length ?? ReadChunk, limit)];
         int used = 0;
         while (true)
@@ -278,6 +277,9 @@ public sealed class WebRequest : IPendingOperation
         Bytes = null;
         Fail(WebResult.ConnectionError, "The answer is larger than " + LimitText(Kind));
     }
+
+    /// <summary>Whether an address is an absolute http or https one, the only kinds asked over the network.</summary>
+    public static bool IsWebAddress(string? address) => Uri.TryCreate(address, UriKind.Absolute, out var uri) && IsWebScheme(uri);
 
     private static bool IsWebScheme(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
 

@@ -23,7 +23,7 @@ public class SaveNotice : Component
         if (!GameSettings.Current.CanSave) reasons.Add("settings are not saved this run (" + GameSettings.FileName + " could not be read and could not be moved aside)");
         if (reasons.Count == 0) return null;
         var line = string.Join("; ", reasons);
-        return char.ToUpperInvariant(line[0]) + line[1..] + ". See brandelwick.log.";
+        return char.ToUpperInvariant(line[0]) + line[1..] + ". See " + GameSetup.LogFileName + ".";
     }
 
     /// <summary>Adds the strip to a scene being built when this run cannot save; it is kept across scene loads with the other run-long objects.</summary>

@@ -79,7 +79,7 @@ internal sealed class BannerImageCache
         {
             Trace((main ? "Re-downloading (main) banner from URL: " : "Re-downloading banner from URL: ") + address);
             NeedToRewrite = true;
-            if (IAS_Manager.IsWebAddress(address)) request = WebRequest.Get(address, AnswerKind.Image).Send();
+            if (WebRequest.IsWebAddress(address)) request = WebRequest.Get(address, AnswerKind.Image).Send();
             else error = "Refused an image address that is not http or https";
         }
         if (request != null)

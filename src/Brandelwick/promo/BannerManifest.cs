@@ -10,15 +10,30 @@ internal static class BannerManifest
     // A repeated member would otherwise surface as an exception when read, in the middle of a fetch.
     private static readonly JsonDocumentOptions s_manifestJson = new() { AllowDuplicateProperties = false };
 
+    /// <summary>
+    /// Downloads a manifest and reads it off the game's thread; <paramref name="read"/> gets its slots once they are
+    /// in. A failure at any step is logged and leaves <paramref name="read"/> uncalled.
+    /// </summary>
+    public static IEnumerator<Wait> Fetch(string address, string set, bool reverse, Action<JsonArray> read)
+    {
+        var request = Request(address, set);
+        if (request == null) yield break;
+        yield return Wait.For(request);
+        if (!Downloaded(request, set)) yield break;
+        var reading = ReadInBackground(request, reverse);
+        yield return Wait.For(reading);
+        if (Finish(reading, set) is { } slots) read(slots);
+    }
+
     /// <summary>Starts the download of a manifest; null (logged) when there is no usable address or no connection.</summary>
-    public static WebRequest? Request(string address, string set)
+    private static WebRequest? Request(string address, string set)
     {
         if (string.IsNullOrEmpty(address))
         {
             Log.Info($"No banner server is set, so the {set} banners stay off");
             return null;
         }
-        if (!IAS_Manager.IsWebAddress(address))
+        if (!WebRequest.IsWebAddress(address))
         {
             Log.Info($"Refused a {set} banner manifest address that is not http or https: {IAS_Manager.Shorten(address)}");
             return null;
@@ -36,7 +51,7 @@ internal static class BannerManifest
     public const int MaxSlots = 500;
 
     /// <summary>Whether the manifest download succeeded; logged when it did not.</summary>
-    public static bool Downloaded(WebRequest request, string set)
+    private static bool Downloaded(WebRequest request, string set)
     {
         if (request.Result == WebResult.Success) return true;
         Log.Info($"The {set} banner manifest could not be downloaded: " + request.Error);
@@ -47,14 +62,14 @@ internal static class BannerManifest
     internal sealed record Reading(JsonArray? Slots, string? Problem, int Served);
 
     /// <summary>Parses a downloaded manifest off the game's thread: a megabyte of JSON takes longer than a frame.</summary>
-    public static BackgroundJob<Reading> ReadInBackground(WebRequest request, bool reverse)
+    private static BackgroundJob<Reading> ReadInBackground(WebRequest request, bool reverse)
     {
         var bytes = request.Bytes ?? [];
         return BackgroundJob<Reading>.Run(() => Read(bytes, reverse));
     }
 
     /// <summary>The slots of a finished reading, its problems logged on the game's thread; null when broken.</summary>
-    public static JsonArray? Finish(BackgroundJob<Reading> job, string set)
+    private static JsonArray? Finish(BackgroundJob<Reading> job, string set)
     {
         var reading = job.Result;
         if (reading.Problem != null)

@@ -158,7 +158,7 @@ public class IAS_Manager : Component
 
     private IEnumerator<Wait> ProcessRequestRoutine(string url)
     {
-        if (!IsWebAddress(url))
+        if (!WebRequest.IsWebAddress(url))
         {
             Log.Info("Refused to request an address that is not http or https: " + Shorten(url));
             yield break;
@@ -178,16 +178,10 @@ public class IAS_Manager : Component
 
         if (MainRootNode == null)
         {
-            var request = BannerManifest.Request(IAS_AdURL, "main");
-            if (request == null) yield break;
-            yield return Wait.For(request);
-            if (!BannerManifest.Downloaded(request, "main")) yield break;
             // The manifest lists the screens from the highest down; we read them upwards.
-            var reading = BannerManifest.ReadInBackground(request, reverse: true);
-            yield return Wait.For(reading);
-            var read = BannerManifest.Finish(reading, "main");
-            if (read == null) yield break;
-            MainRootNode = new JsonObject { ["slots"] = read };
+            var fetch = BannerManifest.Fetch(IAS_AdURL, "main", reverse: true, read => MainRootNode = new JsonObject { ["slots"] = read });
+            while (fetch.MoveNext()) yield return fetch.Current;
+            if (MainRootNode == null) yield break;
         }
         var slots = (JsonArray)MainRootNode["slots"]!;
 
@@ -337,15 +331,9 @@ public class IAS_Manager : Component
 
         if (BackscreenRootNode == null)
         {
-            var request = BannerManifest.Request(IAS_AdURL_Backscreen, "backscreen");
-            if (request == null) yield break;
-            yield return Wait.For(request);
-            if (!BannerManifest.Downloaded(request, "backscreen")) yield break;
-            var reading = BannerManifest.ReadInBackground(request, reverse: false);
-            yield return Wait.For(reading);
-            var read = BannerManifest.Finish(reading, "backscreen");
-            if (read == null) yield break;
-            BackscreenRootNode = new JsonObject { ["slots"] = read };
+            var fetch = BannerManifest.Fetch(IAS_AdURL_Backscreen, "backscreen", reverse: false, read => BackscreenRootNode = new JsonObject { ["slots"] = read });
+            while (fetch.MoveNext()) yield return fetch.Current;
+            if (BackscreenRootNode == null) yield break;
         }
         var slots = (JsonArray)BackscreenRootNode["slots"]!;
 
@@ -475,9 +463,6 @@ public class IAS_Manager : Component
 
     /// <summary>Base name and extension of the cache file for an image address (the part before "?").</summary>
     public static (string BaseName, string Extension) CacheFileParts(string key) => BannerImageCache.CacheFileParts(key);
-
-    public static bool IsWebAddress(string? address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     internal static string Shorten(string s)
     {

@@ -113,9 +113,11 @@ public static class GamePlayScene
     {
         var obj = scene.CreateObject("Arrow");
         // A lit, thick pointer (shaft and head) in a bright orange gold that stays light where it is shaded.
-        obj.AddMesh(MeshShape.Named, new Vector3(1.9f, 0.6f, 2.9f), Color.FromHex("#FFA51C"), mesh: "arrow");
-        // Low over the roof, so the chase camera looks down on its top face.
-        obj.AddComponent<LookAtFollower>().Offset = new Vector3(0, 2.5f, 0);
+        obj.AddMesh(MeshShape.Named, new Vector3(1.9f, 0.4f, 2.9f), Color.FromHex("#FFA51C"), mesh: "arrow");
+        // Low over the roof, so the chase camera looks down on its top face; the nudge shows which end leads.
+        var pointer = obj.AddComponent<LookAtFollower>();
+        pointer.Offset = new Vector3(0, 2.5f, 0);
+        pointer.Nudge = 0.9f;
         obj.SetActive(false);
         return obj;
     }

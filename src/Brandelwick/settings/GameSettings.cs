@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -107,13 +106,9 @@ public sealed class GameSettings
 
     private void KeepAside(string path, string dataDir, string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
         try
         {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside);
+            var aside = DurableFile.MoveAside(path, "corrupt");
             Log.Info($"{FileName} could not be read ({reason}); moved it to {aside} and using the default settings");
             Save(dataDir);
         }
@@ -213,7 +208,7 @@ public sealed class GameSettings
         }
         if (t.Length == 0) return null;
         if (string.Equals(t, Off, StringComparison.OrdinalIgnoreCase)) return Off;
-        if (Uri.TryCreate(t, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (WebRequest.IsWebAddress(t))
             return t.TrimEnd('/');
         Log.Info($"{FileName}: {name} \"{(t.Length > 80 ? t[..80] + "..." : t)}\" is not an http or https address nor \"{Off}\"; the embedded services serve it");
         return null;

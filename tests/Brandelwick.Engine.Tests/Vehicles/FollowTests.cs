@@ -103,6 +103,42 @@ public sealed class FollowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0.0f, 0f)]
+    [InlineData(0.15f, 0.675f)]  // three quarters out halfway through the push
+    [InlineData(0.3f, 0.9f)]     // fully out
+    [InlineData(0.65f, 0.45f)]   // halfway back
+    [InlineData(1.3f, 0.9f)]     // every second alike
+    public void The_nudge_pushes_the_arrow_out_along_its_facing_quickly_and_brings_it_back_slowly(float time, float forward)
+    {
+        var arrow = new LookAtFollower { Nudge = 0.9f };
+        Assert.Equal(forward, arrow.NudgeAt(time), 3);
+        Assert.Equal(0f, new LookAtFollower().NudgeAt(time));
+    }
+
+    [Fact]
+    public void A_nudging_arrow_moves_along_the_way_it_points()
+    {
+        SceneObject? car = null;
+        LookAtFollower? arrow = null;
+        _f.Load(s =>
+        {
+            car = s.CreateObject("car");
+            var goal = s.CreateObject("goal");
+            goal.Transform.Position = new Vector3(100, 0, 0);
+            arrow = s.CreateObject("arrow").AddComponent<LookAtFollower>();
+            arrow.Follow = car;
+            arrow.LookTarget = goal;
+            arrow.TurnSmoothing = 0f;
+            arrow.Nudge = 0.9f;
+        });
+        _f.Host.Step(3);
+        float expected = arrow!.NudgeAt(GameTime.Time);
+        Assert.True(expected > 0.1f);
+        Assert.Equal(expected, arrow.Transform.Position.X, 3);
+        Assert.Equal(0f, arrow.Transform.Position.Z, 3);
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 50f, false, 0f, 0.5f)]     // ahead, north-up: straight up
     [InlineData(90f, 50f, 0f, true, 0f, 0.5f)]     // facing east, a point to the east is ahead: up
     [InlineData(90f, 0f, -50f, true, 0.5f, 0f)]    // facing east, south is on the right

@@ -100,7 +100,7 @@ public sealed class AdvertDispatchTests : IDisposable
 
         Assert.Equal(new[] { "AdShow", "HandleAdOpened event received" }, world.Texts);
         var overlay = AdOverlay.Current!;
-        Assert.Equal(("Hill Climb - Play Free!", AdFormat.Interstitial, "primary"), (overlay.Title, overlay.Format, overlay.Network));
+        Assert.Equal(("Summit Trail - Play Free!", AdFormat.Interstitial, "primary"), (overlay.Title, overlay.Format, overlay.Network));
         Assert.Equal(480, overlay.Texture.Width);
 
         int frames = counter.Frames, ticks = counter.Ticks;

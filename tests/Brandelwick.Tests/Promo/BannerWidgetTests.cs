@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Brandelwick.Engine;
+using Brandelwick.Testing;
 using Brandelwick.Engine.UI;
 
 namespace Brandelwick.Tests.Promo;

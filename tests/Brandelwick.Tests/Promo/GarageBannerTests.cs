@@ -65,8 +65,8 @@ public sealed class GarageBannerTests : IAsyncLifetime
     [Fact]
     public void Installed_games_from_the_settings_are_left_out_of_the_garage_banner()
     {
-        // Screen 1 promotes hill climb, harbour tug and sky hopper; with two installed only one is left.
-        GameSettings.Current.InstalledPackages.AddRange(["com.brandelwick.hillclimb", "com.brandelwick.skyhopper"]);
+        // Screen 1 promotes summit trail, harbour tug and sky hopper; with two installed only one is left.
+        GameSettings.Current.InstalledPackages.AddRange(["com.brandelwick.summittrail", "com.brandelwick.skyhopper"]);
         using var host = GameSetup.CreateHeadless(new HostOptions { DataDir = _dataDir });
         var banner = MenuBanner(host);
         Assert.True(host.RunUntilReal(() => banner.Texture != null, TimeSpan.FromSeconds(10)));

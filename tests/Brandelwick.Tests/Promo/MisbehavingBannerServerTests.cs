@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
@@ -63,47 +62,8 @@ public sealed class MisbehavingBannerServerTests : IDisposable
         return frames;
     }
 
-    private static string ManifestOf(int count, Func<int, string> image, int screens = 1)
-    {
-        var slots = new JsonArray();
-        for (int i = 0; i < count; i++)
-        {
-            // Served from the highest screen down, as the main banners expect.
-            int screen = screens - i * screens / count;
-            slots.Add(new JsonObject
-            {
-                ["slotid"] = $"{screen}{(char)('a' + i % 26)}",
-                ["adurl"] = "https://play.google.com/store/apps/details?id=com.x.g" + i,
-                ["imgurl"] = image(i),
-            });
-        }
-        return new JsonObject { ["slots"] = slots }.ToJsonString();
-    }
-
-    /// <summary>A PNG whose header claims a size and whose pixels are nonsense.</summary>
-    private static byte[] PngClaiming(int width, int height)
-    {
-        var bytes = new List<byte>([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        void Chunk(string type, byte[] data)
-        {
-            var length = new byte[4];
-            BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-            bytes.AddRange(length);
-            bytes.AddRange(Encoding.ASCII.GetBytes(type));
-            bytes.AddRange(data);
-            bytes.AddRange(new byte[4]);
-        }
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk("IHDR", ihdr);
-        // As large as the 775 KB picture that once froze the game, all of it unread.
-        Chunk("IDAT", new byte[775 * 1024]);
-        Chunk("IEND", []);
-        return bytes.ToArray();
-    }
+    // As large as the 775 KB picture that once froze the game, all of it unread.
+    private static byte[] PngClaiming(int width, int height) => TestImages.PngClaiming(width, height, 775 * 1024);
 
     [Theory]
     [InlineData("never answers")]
@@ -150,7 +110,7 @@ public sealed class MisbehavingBannerServerTests : IDisposable
     public void A_huge_manifest_is_read_off_the_frame_and_cut_to_500_slots()
     {
         // About 850 KB: 9,000 slots, each a game of its own.
-        _server.Answer("/ad/1.json", ManifestOf(9_000, _ => ""));
+        _server.Answer("/ad/1.json", TestManifests.Of(9_000, _ => ""));
         var run = Start();
         var frames = StepWhile(run, () => !(run.Manager.Main_IASReady && run.Manager.Backscreen_IASReady), 20);
 
@@ -192,7 +152,7 @@ public sealed class MisbehavingBannerServerTests : IDisposable
         }
         _server.Answer("/img/good.png", BannerRun.Png(200, 0, 0));
         // Screen 2 has the bad picture, screens 1 and 3 good ones.
-        _server.Answer("/ad/1.json", ManifestOf(3, i => _server.Url(i == 1 ? "/img/bad.png" : "/img/good.png") + "?" + i, screens: 3));
+        _server.Answer("/ad/1.json", TestManifests.Of(3, i => _server.Url(i == 1 ? "/img/bad.png" : "/img/good.png") + "?" + i, screens: 3));
         var run = Start(m => m.IAS_AdURL_Backscreen = "");
 
         var frames = StepWhile(run, () => !run.Manager.Main_IASReady, 15);
@@ -214,7 +174,7 @@ public sealed class MisbehavingBannerServerTests : IDisposable
         var rgb = new byte[2048 * 2048 * 3];
         new Random(7).NextBytes(rgb.AsSpan(0, rgb.Length / 8));
         _server.Answer("/img/big.png", Brandelwick.Services.Artwork.EncodePng(2048, 2048, rgb));
-        _server.Answer("/ad/1.json", ManifestOf(1, _ => _server.Url("/img/big.png")));
+        _server.Answer("/ad/1.json", TestManifests.Of(1, _ => _server.Url("/img/big.png")));
         int downloadedAt = -1;
         WebRequest.Completed += r =>
         {
@@ -236,7 +196,7 @@ public sealed class MisbehavingBannerServerTests : IDisposable
     public void A_missing_banner_image_is_logged_once_per_selection_not_every_frame()
     {
         _server.Answer("/img/gone.png", "not here", 404);
-        _server.Answer("/ad/1.json", ManifestOf(2, _ => _server.Url("/img/gone.png"), screens: 1));
+        _server.Answer("/ad/1.json", TestManifests.Of(2, _ => _server.Url("/img/gone.png"), screens: 1));
         var run = Start(m =>
         {
             m.IAS_AdURL_Backscreen = "";

@@ -87,16 +87,16 @@ public sealed class PhoneBridgeTests : IDisposable
     [Fact]
     public void The_desktop_plug_in_reports_the_settings_packages_in_the_plug_in_form()
     {
-        AndroidDevice.SetInstalledPackages(["com.brandelwick.hillclimb", " com.brandelwick.citybus "]);
+        AndroidDevice.SetInstalledPackages(["com.brandelwick.summittrail", " com.brandelwick.citybus "]);
         Assert.False(JarLoader.ScriptReady);
 
-        Assert.Equal("com.brandelwick.hillclimb,com.brandelwick.citybus,", JarLoader.GetPackageList("com.quorvin."));
+        Assert.Equal("com.brandelwick.summittrail,com.brandelwick.citybus,", JarLoader.GetPackageList("com.quorvin."));
         // The first call made the bridge object, kept for the whole run.
         Assert.True(JarLoader.ScriptReady);
         Assert.Contains(Runtime.PersistentScene.Roots, r => r.Name == "JarLoaderObj" && r.GetComponent<JarLoader>() != null);
 
         var m = StartManager();
-        Assert.Contains("com.brandelwick.hillclimb", m.InstalledApps);
+        Assert.Contains("com.brandelwick.summittrail", m.InstalledApps);
         Assert.Contains("com.brandelwick.citybus", m.InstalledApps);
     }
 

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Brandelwick.Tests.Promo;
+namespace Brandelwick.Testing;
 
 /// <summary>A loopback server of fixed answers by path, counting the requests for each path.</summary>
 internal sealed class TinyFileServer : IDisposable
