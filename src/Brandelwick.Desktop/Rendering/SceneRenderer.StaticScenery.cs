@@ -106,22 +106,7 @@ public sealed unsafe partial class SceneRenderer
 
     private void CollectStatic(IReadOnlyList<SceneObject> objects, List<MeshRenderer> into, ref long sig)
     {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            if (!obj.ActiveSelf || obj.IsDestroyed) continue;
-            var comps = obj.Components;
-            for (int c = 0; c < comps.Count; c++)
-            {
-                if (comps[c] is MeshRenderer r && r.Enabled)
-                {
-                    if (!Info(r).Merge) { _aheadMoving.Add(r); continue; }
-                    into.Add(r);
-                    sig += StaticMark(obj);
-                }
-            }
-            for (int k = 0; k < obj.ChildCount; k++) CollectStatic1(obj.GetChild(k), into, ref sig);
-        }
+        for (int i = 0; i < objects.Count; i++) CollectStatic1(objects[i], into, ref sig);
     }
 
     private void CollectStatic1(SceneObject obj, List<MeshRenderer> into, ref long sig)
