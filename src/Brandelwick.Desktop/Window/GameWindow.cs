@@ -45,8 +45,10 @@ public static class GameWindow
         // leave the player's remembered one alone.
         bool remember = options.Frames == null && options.Autoplay == null && options.ScreenshotsDir == null && options.PerfFile == null;
         var placement = remember ? GameSettings.Current.Window : WindowPlacement.Default;
+        LaunchTimes.Mark("before window");
         JitWarmup.StartDrawingCode();
         Raylib.InitWindow(placement.Width, placement.Height, GameSetup.Name);
+        LaunchTimes.Mark("window open");
         var notOpened = WindowOpenCheck.Problem();
         if (notOpened != null)
         {
@@ -77,14 +79,18 @@ public static class GameWindow
         };
         if (session.Pilot is Brandelwick.Autoplay.Autopilot pilot && lose != Brandelwick.Autoplay.Sabotage.None)
             for (int m = 0; m < 20; m++) pilot.Sabotage(m, lose);
+        LaunchTimes.Mark("window set up");
         bool started = session.Start();
+        LaunchTimes.Mark("session started");
 
         var renderer = new SceneRenderer();
         // The garage's vehicles are modelled in detail: their triangles are made on workers while the shaders compile.
         if (started) renderer.PrepareMeshesAhead();
         renderer.Load();
+        LaunchTimes.Mark("renderer loaded");
         fonts.Load();
         renderer.LoadLabels(fonts);
+        LaunchTimes.Mark("fonts and labels");
         var ui = new UiRenderer(fonts);
         var minimap = new MinimapView(renderer, fonts);
         ui.CustomDraw = minimap.TryDraw;
@@ -109,6 +115,7 @@ public static class GameWindow
         else if (software) Log.Info("Window: software renderer; BRANDELWICK_MSAA=0 turns multisampling off for speed");
         else if (!multisample && msaa == null) Log.Info("Window: no GPU device found, multisampling off (BRANDELWICK_MSAA=1 turns it on)");
 
+        LaunchTimes.Mark("front end ready");
         var clock = Stopwatch.StartNew();
         // The advert caps count wall time in the window (a stalled frame still passes its real seconds).
         Engine.Ads.AdCaps.Clock = () => clock.Elapsed.TotalSeconds;
@@ -139,6 +146,7 @@ public static class GameWindow
             last = now;
             bool lastFrame = session.LastFrame;
             session.Step(dt);
+            if (!launch.GarageShown) LaunchTimes.Mark("frame stepped");
             sound.Update();
 
             Raylib.BeginDrawing();
@@ -154,13 +162,16 @@ public static class GameWindow
             {
                 renderer.Draw(w, h);
             }
+            if (!launch.GarageShown) LaunchTimes.Mark("world drawn");
             renderer.DrawScreenMarkers(w, h);
             ui.Hovered = hover;
             ui.Pressed = pressed;
             ui.Default = main;
             ui.Draw(w, h);
             shots?.AfterDraw(ScreenStates.Detect(), clock.Elapsed.TotalSeconds, App.QuitRequested || lastFrame);
+            if (!launch.GarageShown) LaunchTimes.Mark("interface drawn");
             Raylib.EndDrawing();
+            if (!launch.GarageShown) LaunchTimes.Mark("frame shown");
             double frameMs = frameTimer.Elapsed.TotalMilliseconds;
             scale.Frame(frameMs);
             session.Perf?.Frame(frameMs, renderer.DrawCalls + ui.Batches, scale.Scale);

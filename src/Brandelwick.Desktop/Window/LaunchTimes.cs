@@ -25,6 +25,17 @@ public sealed class LaunchTimes
     private double _longest;
     private string _longestState = "";
 
+    private static readonly bool s_trace = Environment.GetEnvironmentVariable("BRANDELWICK_LAUNCH_TRACE") == "1";
+    private static readonly DateTime s_start = Process.GetCurrentProcess().StartTime;
+
+    /// <summary>With BRANDELWICK_LAUNCH_TRACE=1: the time since launch at a step of the start-up, on standard error.</summary>
+    public static void Mark(string step)
+    {
+        if (!s_trace) return;
+        double ms = (DateTime.Now - s_start).TotalMilliseconds;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"launch: {ms,6:0.0} ms {step}"));
+    }
+
     /// <summary>After each frame is shown: what was on screen and how long the frame took.</summary>
     public void Frame(double milliseconds)
     {
