@@ -29,6 +29,8 @@ public sealed unsafe partial class SceneRenderer
     {
         foreach (var c in _chunks) Raylib.UnloadMesh(c.Mesh);
         _chunks.Clear();
+        // Freed vertex arrays' numbers come back for new meshes, so the map's record can no longer be trusted.
+        _casters.Forget();
     }
 
     /// <summary>Merges every static renderer into one mesh per map cell, colours baked in.</summary>

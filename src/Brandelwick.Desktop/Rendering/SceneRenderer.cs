@@ -133,6 +133,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Window: drawing the world allocated {_drawAllocated / (double)frames:0.0} B a frame over {frames} frames"));
         }
+        if (_shadowFrames > 0) Log.Info($"Window: the sun's shadow map was drawn on {_shadowDraws} of {_shadowFrames} frames with sun shadows");
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         ClearChunks();
