@@ -51,6 +51,9 @@ public sealed class MeshBuilder
     /// </summary>
     public Surface Surface;
 
+    /// <summary>Bakes the ground's patch noise at each corner into the first texture coordinate (merged scenery).</summary>
+    public bool GroundGrain;
+
     /// <summary>A vertex colour for a part: tintable parts follow the renderer's colour.</summary>
     public uint C(Engine.Color c, bool tint = false)
     {
@@ -290,6 +293,7 @@ public sealed class MeshBuilder
             mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
             mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
             mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
+            if (GroundGrain) mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
             for (int c = 0; c < n; c++)
             {
                 int i = corners[c];
@@ -298,6 +302,11 @@ public sealed class MeshBuilder
                 mesh.Vertices[c * 3] = p.X; mesh.Vertices[c * 3 + 1] = p.Y; mesh.Vertices[c * 3 + 2] = p.Z;
                 mesh.Normals[c * 3] = q.X; mesh.Normals[c * 3 + 1] = q.Y; mesh.Normals[c * 3 + 2] = q.Z;
                 ((uint*)mesh.Colors)[c] = _col[i];
+                if (GroundGrain)
+                {
+                    mesh.TexCoords[c * 2] = NoiseLattice.Ground(p.X, p.Z);
+                    mesh.TexCoords[c * 2 + 1] = 0f;
+                }
             }
             for (int j = 0; j < indices.Count; j++) mesh.Indices[j] = indices[j];
             Raylib.UploadMesh(ref mesh, false);

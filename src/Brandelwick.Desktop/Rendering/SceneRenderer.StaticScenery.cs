@@ -155,8 +155,8 @@ public sealed unsafe partial class SceneRenderer
             // stands on them then hides their pixels before they are shaded.
             var extent = Vector3.Abs(Vector3.TransformNormal(r.Size, world));
             if (MathF.Max(extent.X, extent.Z) > ChunkSize) key = Backdrop;
-            if (!cells.TryGetValue(key, out var b)) cells[key] = b = new MeshBuilder();
-            if (!farCells.TryGetValue(key, out var fb)) farCells[key] = fb = new MeshBuilder();
+            if (!cells.TryGetValue(key, out var b)) cells[key] = b = new MeshBuilder { GroundGrain = true };
+            if (!farCells.TryGetValue(key, out var fb)) farCells[key] = fb = new MeshBuilder { GroundGrain = true };
             b.SetTransform(world);
             b.BakeTint = r.Color;
             b.Surface = info.Surface;

@@ -160,17 +160,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Random values on a repeating lattice, read with filtering by the shaders' noise.</summary>
     private static Texture2D NoiseTexture()
     {
-        int n = Shaders.NoiseSize;
+        int n = NoiseLattice.Size;
         var img = Raylib.GenImageColor(n, n, RColor.White);
         var px = (byte*)img.Data;
         for (int y = 0; y < n; y++)
         {
             for (int x = 0; x < n; x++)
             {
-                uint h = (uint)x * 374761393u + (uint)y * 668265263u;
-                h = (h ^ (h >> 13)) * 1274126177u;
-                h ^= h >> 16;
-                byte v = (byte)(h >> 24);
+                byte v = NoiseLattice.At(x, y);
                 int i = (y * n + x) * 4;
                 px[i] = v; px[i + 1] = v; px[i + 2] = v; px[i + 3] = 255;
             }

@@ -4,7 +4,7 @@ namespace Brandelwick.Desktop.Rendering;
 public static class Shaders
 {
     /// <summary>Side of the noise lattice texture both shaders read (texture0); it repeats.</summary>
-    public const int NoiseSize = 256;
+    public const int NoiseSize = NoiseLattice.Size;
 
     // Smooth value noise: one filtered read of a lattice of random values (four sine hashes cost a software renderer far more).
     private const string NoiseGlsl = """
@@ -197,14 +197,10 @@ public static class Shaders
         out vec3 fragSun;
         out vec2 fragFogGrain;
         flat out float fragSurface;
+        // The ground grain's noise at this corner, worked out when the scenery was merged (a texture read per
+        // corner costs a software renderer dearly).
+        in vec2 vertexTexCoord;
         """ + ShadowVertexGlsl + """
-        uniform sampler2D texture0;
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p), f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return textureLod(texture0, (i + f + 0.5) * (1.0 / 256.0), 0.0).r;
-        }
         void main()
         {
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -222,7 +218,7 @@ public static class Shaders
             // Small facets: fog and ground grain change little across one, so they are worked out at the corners.
             vec3 e = viewPos - fragPos;
             fragFogGrain = vec2(1.0 - exp(-dot(e, e) * fogDensity * fogDensity),
-                specular > 0.0 && n.y > 0.8 ? 0.9 + 0.2 * noise(fragPos.xz * 0.045) : 1.0);
+                specular > 0.0 && n.y > 0.8 ? 0.9 + 0.2 * vertexTexCoord.x : 1.0);
             #else
             fragFogGrain = vec2(0.0, 1.0);
             #endif
