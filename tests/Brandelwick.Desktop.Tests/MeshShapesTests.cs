@@ -166,4 +166,38 @@ public class MeshShapesTests
         Assert.Equal(MeshBuilder.Pack(Color.FromHex("#202020"), false), fixedPart);
         Assert.Equal(255u, new MeshBuilder().C(Color.White, tint: true) >> 24);
     }
+
+    /// <summary>
+    /// A building's windows and door are its only inset parts, and they lie on its walls: the sun's depth map, which
+    /// leaves inset parts out, still gets the building's whole outline.
+    /// </summary>
+    [Theory]
+    [InlineData(12f, 30f, 9f, true)]
+    [InlineData(4f, 2.5f, 5f, true)]
+    [InlineData(3f, 3f, 3f, false)]
+    public void InsetPartsAreWindowsOnTheWalls(float x, float y, float z, bool isBuilding)
+    {
+        var size = new Vector3(x, y, z);
+        var b = Build(MeshShape.Named, isBuilding ? "building" : "tree", size);
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        int inset = 0;
+        for (int i = 0; i < b.Positions.Count; i++)
+        {
+            if (b.Insets[i]) { inset++; continue; }
+            lo = Vector3.Min(lo, b.Positions[i]);
+            hi = Vector3.Max(hi, b.Positions[i]);
+        }
+        Assert.Equal(isBuilding, inset > 0);
+        // The door at least, and two triangles to each window.
+        if (isBuilding) Assert.True(inset >= 6 && inset % 6 == 0, $"{inset} inset corners");
+        for (int i = 0; i < b.Positions.Count; i++)
+        {
+            if (!b.Insets[i]) continue;
+            var p = b.Positions[i];
+            Assert.InRange(p.Y, lo.Y, hi.Y);
+            // Just proud of a wall, never beyond the outline by more than a few centimetres.
+            Assert.True(p.X >= lo.X - 0.05f && p.X <= hi.X + 0.05f && p.Z >= lo.Z - 0.05f && p.Z <= hi.Z + 0.05f, $"inset corner {p}");
+            Assert.True(MathF.Abs(MathF.Abs(p.X) - x / 2) < 0.05f || MathF.Abs(MathF.Abs(p.Z) - z / 2) < 0.05f, $"inset corner {p} off the walls");
+        }
+    }
 }

@@ -12,12 +12,15 @@ public sealed class MeshBuilder
     private readonly List<Vector3> _pos = new();
     private readonly List<Vector3> _nrm = new();
     private readonly List<uint> _col = new();
+    private readonly List<bool> _inset = new();
 
     public int VertexCount => _pos.Count;
     /// <summary>Corners as emitted, three per triangle (for checks of the shapes).</summary>
     public IReadOnlyList<Vector3> Positions => _pos;
     public IReadOnlyList<Vector3> Normals => _nrm;
     public IReadOnlyList<uint> Colors => _col;
+    /// <summary>Per corner, whether it was emitted as an inset part (see <see cref="Inset"/>).</summary>
+    public IReadOnlyList<bool> Insets => _inset;
     public Vector3 Min { get; private set; } = new(float.MaxValue);
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
@@ -37,6 +40,7 @@ public sealed class MeshBuilder
         _pos.Clear();
         _nrm.Clear();
         _col.Clear();
+        _inset.Clear();
         Min = new Vector3(float.MaxValue);
         Max = new Vector3(float.MinValue);
         SetTransform(Matrix4x4.Identity);
@@ -50,6 +54,12 @@ public sealed class MeshBuilder
     /// detail: asphalt grain, grass, sand, facade weathering); see <see cref="Surface"/>.
     /// </summary>
     public Surface Surface;
+
+    /// <summary>
+    /// Set while emitting parts that lie just in front of a surface of the same object (windows on a wall): they go
+    /// after the rest of the mesh, so the sun's depth map can leave them out (the wall behind throws the same shade).
+    /// </summary>
+    public bool Inset;
 
     /// <summary>Bakes the ground's patch noise at each corner into the first texture coordinate (merged scenery).</summary>
     public bool GroundGrain;
@@ -119,6 +129,7 @@ public sealed class MeshBuilder
         _pos.Add(p);
         _nrm.Add(n);
         _col.Add(color);
+        _inset.Add(Inset);
         Min = Vector3.Min(Min, p);
         Max = Vector3.Max(Max, p);
     }
@@ -257,15 +268,29 @@ public sealed class MeshBuilder
     /// Uploads the triangles as indexed GPU meshes, corners shared where position, normal and colour agree
     /// (fewer vertices to shade); split so that each mesh stays within 16-bit indices.
     /// </summary>
-    public unsafe List<Mesh> Upload()
+    public List<Mesh> Upload() => Upload(null);
+
+    /// <summary>
+    /// As <see cref="Upload()"/>, inset parts last; <paramref name="casting"/> gets, per mesh, how many of its first
+    /// triangles are not inset (drawing only those makes the sun's depth map).
+    /// </summary>
+    public unsafe List<Mesh> Upload(List<int>? casting)
     {
         var meshes = new List<Mesh>();
         var map = new Dictionary<(Vector3, Vector3, uint), ushort>();
         var corners = new List<int>();
         var indices = new List<ushort>();
-        for (int t = 0; t + 2 < _pos.Count; t += 3)
+        int solid = 0;
+        for (int pass = 0; pass < 2; pass++)
+            for (int t = 0; t + 2 < _pos.Count; t += 3)
+                if (_inset[t] == (pass == 1)) AddTriangle(t, pass == 0);
+        Flush();
+        return meshes;
+
+        void AddTriangle(int t, bool casts)
         {
             if (corners.Count > ushort.MaxValue - 3) Flush();
+            if (casts) solid++;
             for (int k = 0; k < 3; k++)
             {
                 int i = t + k;
@@ -279,8 +304,6 @@ public sealed class MeshBuilder
                 indices.Add(v);
             }
         }
-        Flush();
-        return meshes;
 
         void Flush()
         {
@@ -311,6 +334,8 @@ public sealed class MeshBuilder
             for (int j = 0; j < indices.Count; j++) mesh.Indices[j] = indices[j];
             Raylib.UploadMesh(ref mesh, false);
             meshes.Add(mesh);
+            casting?.Add(solid);
+            solid = 0;
             map.Clear();
             corners.Clear();
             indices.Clear();

@@ -170,6 +170,7 @@ public static class MeshShapes
             b.Box(new Vector3(s.X * 0.15f, s.Y / 2 + 1.2f, -s.Z * 0.1f), new Vector3(s.X * 0.3f, 2f, s.Z * 0.3f), trim, bottom: false);
         int floors = Math.Max(1, (int)(s.Y / 3.2f));
         float floorH = s.Y / floors;
+        b.Inset = true;
         for (int side = 0; side < 4; side++)
         {
             bool alongX = side < 2;
@@ -193,6 +194,7 @@ public static class MeshShapes
             if (side == 0)
                 Window(b, alongX, sign, depth, 0, -s.Y / 2 + Math.Min(1.2f, floorH * 0.4f), Math.Min(1f, width * 0.1f), Math.Min(1.2f, floorH * 0.4f), b.C("#5A4634"));
         }
+        b.Inset = false;
     }
 
     private static void Window(MeshBuilder b, bool alongX, float sign, float depth, float u, float v, float hw, float hh, uint col)

@@ -182,9 +182,12 @@ public sealed unsafe partial class SceneRenderer
             build.Min = Vector3.Min(build.Min, b.Min);
             build.Max = Vector3.Max(build.Max, b.Max);
             var detail = key == Backdrop ? ChunkDetail.Backdrop : ChunkDetail.Near;
-            foreach (var mesh in b.Upload()) build.Chunks.Add(new StaticChunk(mesh, b.Min, b.Max, detail));
+            foreach (var mesh in b.Upload()) build.Chunks.Add(new StaticChunk(mesh, b.Min, b.Max, detail, mesh.TriangleCount));
             if (key == Backdrop) continue;
-            foreach (var mesh in build.FarCells[key].Upload()) build.Chunks.Add(new StaticChunk(mesh, b.Min, b.Max, ChunkDetail.Far));
+            // The lighter copy also throws the sun's shade, from its first triangles (windows left out).
+            var casting = new List<int>();
+            var far = build.FarCells[key].Upload(casting);
+            for (int m = 0; m < far.Count; m++) build.Chunks.Add(new StaticChunk(far[m], b.Min, b.Max, ChunkDetail.Far, casting[m]));
         }
     }
 
@@ -317,5 +320,6 @@ public sealed unsafe partial class SceneRenderer
 
     private enum ChunkDetail { Near, Far, Backdrop }
 
-    private readonly record struct StaticChunk(Mesh Mesh, Vector3 Min, Vector3 Max, ChunkDetail Detail);
+    /// <summary>A merged mesh of one cell; its first <paramref name="CastingTriangles"/> throw the sun's shade.</summary>
+    private readonly record struct StaticChunk(Mesh Mesh, Vector3 Min, Vector3 Max, ChunkDetail Detail, int CastingTriangles);
 }

@@ -116,7 +116,9 @@ public sealed unsafe partial class SceneRenderer
             // room only receive.
             if (c.Detail != ChunkDetail.Far || _showroom) continue;
             if (c.Max.X < lo.X || c.Min.X > hi.X || c.Max.Z < lo.Z || c.Min.Z > hi.Z) continue;
-            _casters.Add(c.Mesh, Matrix4x4.Identity);
+            var casting = c.Mesh;
+            casting.TriangleCount = c.CastingTriangles;
+            _casters.Add(casting, Matrix4x4.Identity);
         }
         for (int i = 0; i < _dynamic.Count; i++)
         {
