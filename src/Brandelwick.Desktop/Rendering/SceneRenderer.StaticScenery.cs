@@ -10,6 +10,11 @@ namespace Brandelwick.Desktop.Rendering;
 public sealed unsafe partial class SceneRenderer
 {
     private const float ChunkSize = 160f;
+    /// <summary>
+    /// The full copy is cut finer than the lighter one: a quarter of a cell each, so more of a cell the eye stands in
+    /// is left out when it lies behind or beside the view. Near and lighter copies still switch for the whole cell.
+    /// </summary>
+    private const float NearCellSize = ChunkSize / 2;
     private static readonly (int, int) Backdrop = (int.MinValue, int.MinValue);
     /// <summary>Cells whose nearest point lies farther than this are drawn from their lighter copy.</summary>
     private const float FarDetailDistance = 160f;
@@ -151,11 +156,12 @@ public sealed unsafe partial class SceneRenderer
             var world = r.Transform.WorldMatrix;
             var p = world.Translation;
             var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
+            var nearKey = ((int)MathF.Floor(p.X / NearCellSize), (int)MathF.Floor(p.Z / NearCellSize));
             // The ground and other things wider than a cell get a cell of their own, drawn after the rest: what
             // stands on them then hides their pixels before they are shaded.
             var extent = Vector3.Abs(Vector3.TransformNormal(r.Size, world));
-            if (MathF.Max(extent.X, extent.Z) > ChunkSize) key = Backdrop;
-            if (!cells.TryGetValue(key, out var b)) cells[key] = b = new MeshBuilder { GroundGrain = true };
+            if (MathF.Max(extent.X, extent.Z) > ChunkSize) key = nearKey = Backdrop;
+            if (!cells.TryGetValue(nearKey, out var b)) cells[nearKey] = b = new MeshBuilder { GroundGrain = true };
             if (!farCells.TryGetValue(key, out var fb)) farCells[key] = fb = new MeshBuilder { GroundGrain = true };
             b.SetTransform(world);
             b.BakeTint = r.Color;
@@ -169,25 +175,39 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
-    /// <summary>Uploads up to <paramref name="count"/> cells (each with its lighter copy) once every renderer is emitted.</summary>
+    /// <summary>Uploads up to <paramref name="count"/> pieces (a quarter cell, or a cell's lighter copy) once every renderer is emitted.</summary>
     private static void UploadSome(StaticBuild build, int count)
     {
         if (build.Next < build.Renderers.Count) return;
-        build.Pending ??= new Queue<(int, int)>(build.Cells.Keys);
+        if (build.Pending == null)
+        {
+            build.Pending = new Queue<((int, int) Key, bool Far)>();
+            foreach (var k in build.Cells.Keys) build.Pending.Enqueue((k, false));
+            foreach (var k in build.FarCells.Keys)
+                if (k != Backdrop) build.Pending.Enqueue((k, true));
+        }
         while (count-- > 0 && build.Pending.Count > 0)
         {
-            var key = build.Pending.Dequeue();
+            var (key, isFar) = build.Pending.Dequeue();
+            if (isFar)
+            {
+                var fb = build.FarCells[key];
+                if (fb.VertexCount == 0) continue;
+                // The lighter copy also throws the sun's shade, from its first triangles (windows left out).
+                var casting = new List<int>();
+                var far = fb.Upload(casting);
+                for (int m = 0; m < far.Count; m++) build.Chunks.Add(new StaticChunk(far[m], fb.Min, fb.Max, ChunkDetail.Far, casting[m], fb.Min, fb.Max));
+                continue;
+            }
             var b = build.Cells[key];
             if (b.VertexCount == 0) continue;
             build.Min = Vector3.Min(build.Min, b.Min);
             build.Max = Vector3.Max(build.Max, b.Max);
             var detail = key == Backdrop ? ChunkDetail.Backdrop : ChunkDetail.Near;
-            foreach (var mesh in b.Upload()) build.Chunks.Add(new StaticChunk(mesh, b.Min, b.Max, detail, mesh.TriangleCount));
-            if (key == Backdrop) continue;
-            // The lighter copy also throws the sun's shade, from its first triangles (windows left out).
-            var casting = new List<int>();
-            var far = build.FarCells[key].Upload(casting);
-            for (int m = 0; m < far.Count; m++) build.Chunks.Add(new StaticChunk(far[m], b.Min, b.Max, ChunkDetail.Far, casting[m]));
+            // A quarter cell switches to the lighter copy with its whole cell, judged on the cell's outline.
+            var cell = key == Backdrop ? b : build.FarCells[(key.Item1 >> 1, key.Item2 >> 1)];
+            if (cell.VertexCount == 0) cell = b;
+            foreach (var mesh in b.Upload()) build.Chunks.Add(new StaticChunk(mesh, b.Min, b.Max, detail, mesh.TriangleCount, cell.Min, cell.Max));
         }
     }
 
@@ -227,7 +247,7 @@ public sealed unsafe partial class SceneRenderer
         public readonly Dictionary<(int, int), MeshBuilder> FarCells = new();
         public readonly List<StaticChunk> Chunks = new();
         public readonly List<(Vector2 Centre, Vector2 Along, float HalfLength, float HalfWidth, float Top, Surface Surface)> Surfaces = new();
-        public Queue<(int, int)>? Pending;
+        public Queue<((int, int) Key, bool Far)>? Pending;
         public int Next;
         public Vector3 Min = new(float.MaxValue);
         public Vector3 Max = new(float.MinValue);
@@ -259,8 +279,9 @@ public sealed unsafe partial class SceneRenderer
             if (!view.Frustum.Box(c.Min, c.Max)) continue;
             float d2 = Vector3.DistanceSquared(Vector3.Clamp(eye, c.Min, c.Max), eye);
             // Each cell has a full and a lighter copy; past a distance its many tiny facets cost more than they show.
+            float cellD2 = Vector3.DistanceSquared(Vector3.Clamp(eye, c.CellMin, c.CellMax), eye);
             if (c.Detail == ChunkDetail.Backdrop) d2 = float.MaxValue;
-            else if ((d2 > FarDetailDistance * FarDetailDistance) != (c.Detail == ChunkDetail.Far)) continue;
+            else if ((cellD2 > FarDetailDistance * FarDetailDistance) != (c.Detail == ChunkDetail.Far)) continue;
             _chunkOrder[visible] = i;
             _chunkDistance[visible] = d2;
             visible++;
@@ -320,6 +341,9 @@ public sealed unsafe partial class SceneRenderer
 
     private enum ChunkDetail { Near, Far, Backdrop }
 
-    /// <summary>A merged mesh of one cell; its first <paramref name="CastingTriangles"/> throw the sun's shade.</summary>
-    private readonly record struct StaticChunk(Mesh Mesh, Vector3 Min, Vector3 Max, ChunkDetail Detail, int CastingTriangles);
+    /// <summary>
+    /// A merged mesh of one cell or quarter cell; its first <paramref name="CastingTriangles"/> throw the sun's shade;
+    /// <paramref name="CellMin"/> and <paramref name="CellMax"/> outline the whole cell, which picks the copy drawn.
+    /// </summary>
+    private readonly record struct StaticChunk(Mesh Mesh, Vector3 Min, Vector3 Max, ChunkDetail Detail, int CastingTriangles, Vector3 CellMin, Vector3 CellMax);
 }
