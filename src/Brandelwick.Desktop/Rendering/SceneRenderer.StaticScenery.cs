@@ -61,7 +61,7 @@ public sealed unsafe partial class SceneRenderer
             var renderers = new List<MeshRenderer>();
             CollectStatic(waiting.Roots, renderers, ref sig);
             CollectStatic(Runtime.PersistentScene.Roots, renderers, ref sig);
-            _ahead = new StaticBuild(waiting, sig);
+            _ahead = new StaticBuild(waiting, sig) { Id = ++_aheadBuilds };
             _ahead.Renderers.AddRange(renderers);
         }
         if (_ahead.Next < _ahead.Renderers.Count) EmitSome(_ahead, AheadBudgetMilliseconds);
@@ -73,6 +73,20 @@ public sealed unsafe partial class SceneRenderer
 
     private readonly List<MeshRenderer> _aheadMoving = new();
     private int _aheadMovingNext;
+    private int _aheadBuilds;
+
+    /// <summary>
+    /// Which waiting scene's scenery is whole (merged, uploaded, its moving meshes made), so its map picture can be drawn
+    /// ahead; 0 while none is.
+    /// </summary>
+    public int AheadReadyId => _ahead is { Pending.Count: 0 } a && a.Next >= a.Renderers.Count && _aheadMovingNext >= _aheadMoving.Count ? a.Id : 0;
+
+    /// <summary>Bounds of the waiting scene's merged scenery (valid once <see cref="AheadReadyId"/> is set).</summary>
+    public Vector3 AheadMin => _ahead?.Min ?? Vector3.Zero;
+    public Vector3 AheadMax => _ahead?.Max ?? Vector3.Zero;
+
+    /// <summary>The waiting build the scenery in use was adopted from, 0 when it was merged on the spot.</summary>
+    public int AdoptedAheadId { get; private set; }
 
     private void MakeMovingMeshes()
     {
@@ -101,6 +115,7 @@ public sealed unsafe partial class SceneRenderer
         EmitSome(ahead, double.PositiveInfinity);
         UploadSome(ahead, int.MaxValue);
         Adopt(ahead, ahead: true);
+        AdoptedAheadId = ahead.Id;
         return true;
     }
 
@@ -190,6 +205,7 @@ public sealed unsafe partial class SceneRenderer
     {
         ClearChunks();
         StaticVersion++;
+        AdoptedAheadId = 0;
         _surfaces.Clear();
         _surfaces.AddRange(build.Surfaces);
         _chunks.AddRange(build.Chunks);
@@ -216,6 +232,7 @@ public sealed unsafe partial class SceneRenderer
     private sealed class StaticBuild(Scene? forScene, long signature)
     {
         public readonly Scene? For = forScene;
+        public int Id;
         public readonly long Signature = signature;
         public readonly List<MeshRenderer> Renderers = new();
         public readonly Dictionary<(int, int), MeshBuilder> Cells = new();
@@ -274,7 +291,33 @@ public sealed unsafe partial class SceneRenderer
     public static readonly RColor MapSea = new(46, 127, 184, 255);
 
     /// <summary>The static scenery and water seen straight from above, filling the current target (the minimap's picture).</summary>
-    public void DrawTopDown(Vector3 min, Vector3 max, int size)
+    public void DrawTopDown(Vector3 min, Vector3 max, int size) => DrawTopDown(min, max, _chunks, _dynamic);
+
+    /// <summary>
+    /// The same picture of the waiting scene's scenery and water, so the minimap has it before the scene takes over;
+    /// <paramref name="water"/> tells the water it shows (see <see cref="WaterSignature"/>).
+    /// </summary>
+    public void DrawTopDownAhead(Vector3 min, Vector3 max, out long water)
+    {
+        water = WaterSignature(_aheadMoving);
+        if (_ahead != null) DrawTopDown(min, max, _ahead.Chunks, _aheadMoving);
+    }
+
+    /// <summary>Which water the active scene shows, and where: a picture drawn ahead holds while this is unchanged.</summary>
+    public long WaterSignature() => WaterSignature(_dynamic);
+
+    private long WaterSignature(List<MeshRenderer> renderers)
+    {
+        long sig = 17;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Object.IsDestroyed && Info(r).Water) sig += StaticMark(r.Object);
+        }
+        return sig;
+    }
+
+    private void DrawTopDown(Vector3 min, Vector3 max, List<StaticChunk> chunks, List<MeshRenderer> renderers)
     {
         var c = (min + max) / 2;
         float half = (max.X - min.X) / 2;
@@ -297,13 +340,14 @@ public sealed unsafe partial class SceneRenderer
         SetColor(EColor.White);
         // The map is drawn between frames: no sun shadows on it.
         _scenery.SetShadows(0f, Matrix4x4.Identity);
-        for (int i = 0; i < _chunks.Count; i++)
+        for (int i = 0; i < chunks.Count; i++)
         {
-            if (_chunks[i].Detail != ChunkDetail.Far) Raylib.DrawMesh(_chunks[i].Mesh, _scenery.Material, Matrix4x4.Identity);
+            if (chunks[i].Detail != ChunkDetail.Far) Raylib.DrawMesh(chunks[i].Mesh, _scenery.Material, Matrix4x4.Identity);
         }
-        for (int i = 0; i < _dynamic.Count; i++)
+        for (int i = 0; i < renderers.Count; i++)
         {
-            var r = _dynamic[i];
+            var r = renderers[i];
+            if (r.Object.IsDestroyed) continue;
             var info = Info(r);
             if (!info.Water) continue;
             SetColor(r.Color.WithAlpha(1f));

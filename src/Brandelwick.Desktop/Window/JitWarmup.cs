@@ -11,13 +11,14 @@ public static class JitWarmup
 {
     private static int s_started;
 
-    /// <summary>Starts once; the game's own assemblies, the engine's and the physics library's.</summary>
+    /// <summary>Starts once; the game's own assemblies (with the autopilot's), the engine's and the physics library's.</summary>
     public static void Start()
     {
         if (Interlocked.Exchange(ref s_started, 1) != 0) return;
         var assemblies = new[]
         {
             typeof(GameSetup).Assembly,
+            typeof(Brandelwick.Autoplay.Autopilot).Assembly,
             typeof(Brandelwick.Engine.Runtime).Assembly,
             typeof(Jitter2.World).Assembly,
             typeof(JitWarmup).Assembly,
