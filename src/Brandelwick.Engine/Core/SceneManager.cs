@@ -167,6 +167,7 @@ public static class SceneManager
                         load.Steps.Dispose();
                         load.Steps = null;
                         s_buildSteps[load.Name] = load.BuiltSteps;
+                        NoteBuilt(load.Scene);
                         break;
                     }
                     load.BuiltSteps++;
@@ -181,6 +182,17 @@ public static class SceneManager
                 ComponentErrors.Report("scene " + load.Name, "SceneBuilder", "Build", e);
                 s_loads.RemoveAt(0);
             }
+        }
+    }
+
+    /// <summary>A background build is done: the scene's systems get ready while it waits (a failure there only costs the head start).</summary>
+    private static void NoteBuilt(Scene scene)
+    {
+        var systems = scene.Systems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].SceneBuilt(scene); }
+            catch (Exception e) { ComponentErrors.Report("scene " + scene.Name, systems[i].GetType().Name, nameof(ISceneSystem.SceneBuilt), e); }
         }
     }
 
