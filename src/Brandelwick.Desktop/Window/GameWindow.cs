@@ -160,6 +160,7 @@ public static class GameWindow
             }
             else
             {
+                renderer.WarmIslandStates();
                 renderer.Draw(w, h);
             }
             if (!launch.GarageShown) LaunchTimes.Mark("world drawn");
