@@ -8,8 +8,9 @@ namespace Brandelwick.Desktop;
 /// Reads the run's settings and provides the maker's services as --services asks: "embedded" starts the services
 /// server in this process on a free loopback port (its database in the data folder), an address uses that server,
 /// "off" runs with none. Disposing stops an embedded server.
-/// The embedded server starts in the background beside the window: its port listens from the first moment, so the
-/// game's first requests wait in the socket's queue until it answers.
+/// The embedded server starts in the background: its port listens from the first moment, so the game's first
+/// requests wait in the socket's queue until it answers. In the window it starts once the first frame is shown
+/// (<see cref="Serve"/>): its start-up is heavy, and beside the window's opening it slowed the first frame.
 /// </summary>
 public sealed class ServicesLauncher : IDisposable
 {
@@ -18,6 +19,8 @@ public sealed class ServicesLauncher : IDisposable
 
     private Task<ServicesHost?>? _starting;
     private TextWriter? _accessLog;
+    private Socket? _listener;
+    private string _dbPath = "";
 
     private ServicesLauncher()
     {
@@ -30,7 +33,8 @@ public sealed class ServicesLauncher : IDisposable
     /// Loads settings.json from the data folder (the log is open by now, so its problems are logged) and settles
     /// each server address: --services when given, else the address settings.json sets, else the embedded services.
     /// </summary>
-    public static ServicesLauncher Start(GameOptions options)
+    /// <param name="serveNow">False to open the port now and start answering on <see cref="Serve"/>.</param>
+    public static ServicesLauncher Start(GameOptions options, bool serveNow = true)
     {
         var launcher = new ServicesLauncher();
         var dataDir = DataFolder.Resolve(options.DataDir, GameSetup.Name);
@@ -39,7 +43,8 @@ public sealed class ServicesLauncher : IDisposable
             ? new[] { options.Services, options.Services, options.Services }
             : new[] { settings.ConfigServerSetting, settings.BannerServerSetting, settings.AdServerSetting }
                 .Select(s => s ?? "embedded").ToArray();
-        if (modes.Contains("embedded")) launcher.StartEmbedded(dataDir);
+        if (modes.Contains("embedded")) launcher.OpenEmbedded(dataDir);
+        if (serveNow) launcher.Serve();
         string Address(string mode) => mode switch
         {
             "embedded" => launcher.BaseAddress ?? "",
@@ -57,7 +62,7 @@ public sealed class ServicesLauncher : IDisposable
 
     private static string Shown(string address) => address.Length == 0 ? "none" : address;
 
-    private void StartEmbedded(string dataDir)
+    private void OpenEmbedded(string dataDir)
     {
         Socket listener;
         try
@@ -78,7 +83,16 @@ public sealed class ServicesLauncher : IDisposable
             return;
         }
         BaseAddress = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndPoint!).Port}";
-        var dbPath = Path.Combine(dataDir, DatabaseFile);
+        _dbPath = Path.Combine(dataDir, DatabaseFile);
+        _listener = listener;
+    }
+
+    /// <summary>Starts the embedded server on a worker (once; nothing when there is none).</summary>
+    public void Serve()
+    {
+        var listener = Interlocked.Exchange(ref _listener, null);
+        if (listener == null) return;
+        var dbPath = _dbPath;
         var accessLog = _accessLog;
         _starting = Task.Run(async () =>
         {
@@ -98,6 +112,8 @@ public sealed class ServicesLauncher : IDisposable
 
     public void Dispose()
     {
+        // A port that was never served refuses whoever waits on it.
+        Interlocked.Exchange(ref _listener, null)?.Dispose();
         if (_starting != null)
         {
             var host = _starting.GetAwaiter().GetResult();

@@ -68,4 +68,27 @@ public sealed class OfflineAndExitTests : IDisposable
         // The stop takes about two seconds at most; before, such a client held it for thirty.
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the services took {clock.Elapsed.TotalSeconds:0.0} s to stop");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_request_sent_before_the_window_starts_the_services_waits_and_is_answered_once_they_serve(bool serve)
+    {
+        var options = GameOptions.Parse(["--services", "embedded", "--data-dir", _dataDir], out _);
+        using var launcher = ServicesLauncher.Start(options!, serveNow: false);
+        using var client = new HttpClient { BaseAddress = new Uri(launcher.BaseAddress!), Timeout = TimeSpan.FromSeconds(30) };
+        var answer = client.GetAsync("/healthz");
+        // Not answered while the port only queues it.
+        Assert.NotSame(answer, await Task.WhenAny(answer, Task.Delay(500)));
+        if (!serve)
+        {
+            launcher.Dispose();
+            // A port never served refuses whoever waits on it rather than leaving them hanging until their timeout.
+            Assert.Same(answer, await Task.WhenAny(answer, Task.Delay(TimeSpan.FromSeconds(10))));
+            await Assert.ThrowsAnyAsync<HttpRequestException>(() => answer);
+            return;
+        }
+        launcher.Serve();
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await answer).StatusCode);
+    }
 }

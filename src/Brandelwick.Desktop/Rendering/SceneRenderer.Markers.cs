@@ -14,7 +14,7 @@ public sealed unsafe partial class SceneRenderer
     private const int LabelCount = 20;
     private const int LabelColumns = 5;
     private const int LabelRows = 4;
-    private RenderTexture2D _labelAtlas;
+    private Texture2D _labelAtlas;
     private int _labelWaits;
     private readonly List<(SceneObject Target, TargetKind Kind)> _targets = new();
     private Ui.Fonts? _fonts;
@@ -152,9 +152,13 @@ public sealed unsafe partial class SceneRenderer
             fonts.DrawCentered(Number(i + 1), c + new Vector2(0, 2), LabelSize * (i + 1 >= 10 ? 0.5f : 0.6f), true, new RColor(20, 24, 30, 255));
         }
         Raylib.EndTextureMode();
-        Raylib.GenTextureMipmaps(ref rt.Texture);
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
-        _labelAtlas = rt;
+        // The smaller copies are made here, not by the driver: a software renderer's own took over 100 ms.
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        Raylib.UnloadRenderTexture(rt);
+        Raylib.ImageMipmaps(ref image);
+        _labelAtlas = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(_labelAtlas, TextureFilter.Trilinear);
     }
 
     /// <summary>Mission numbers floating above the open mission points, hidden behind what stands in front.</summary>
@@ -166,7 +170,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         var points = h.MissionPoints;
-        Rlgl.SetTexture(_labelAtlas.Texture.Id);
+        Rlgl.SetTexture(_labelAtlas.Id);
         for (int i = 0; i < points.Count && i < LabelCount; i++)
         {
             var p = points[i];

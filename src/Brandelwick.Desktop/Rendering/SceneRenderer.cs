@@ -142,7 +142,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_disc);
         Raylib.UnloadMesh(_column);
         Raylib.UnloadMesh(_diamond);
-        if (_labelAtlas.Id != 0) Raylib.UnloadRenderTexture(_labelAtlas);
+        if (_labelAtlas.Id != 0) Raylib.UnloadTexture(_labelAtlas);
         Raylib.UnloadShader(_litHigh.Shader);
         Raylib.UnloadShader(_litLow.Shader);
         Raylib.UnloadShader(_sky);

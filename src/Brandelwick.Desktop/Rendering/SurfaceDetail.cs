@@ -11,7 +11,26 @@ public static unsafe class SurfaceDetail
 {
     public const int Size = 256;
 
+    private static Task<Image>? s_making;
+
+    /// <summary>Starts making the picture on a worker (it needs no window), for <see cref="Create"/> to upload.</summary>
+    public static void BeginMake() => s_making ??= Task.Run(MakeImage);
+
+    /// <summary>The texture, from the picture begun earlier or made now.</summary>
     public static Texture2D Create()
+    {
+        var making = s_making;
+        s_making = null;
+        var img = making != null ? making.GetAwaiter().GetResult() : MakeImage();
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        // Mipmapped but read from one level: trilinear reads twice as much for a software renderer.
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    private static Image MakeImage()
     {
         var img = Raylib.GenImageColor(Size, Size, Color.White);
         var px = (byte*)img.Data;
@@ -40,12 +59,7 @@ public static unsafe class SurfaceDetail
         }
         // The smaller copies are made here, not by the graphics driver: a software renderer's first try takes a frame's worth.
         Raylib.ImageMipmaps(ref img);
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        // Mipmapped but read from one level: trilinear reads twice as much for a software renderer.
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        return tex;
+        return img;
     }
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

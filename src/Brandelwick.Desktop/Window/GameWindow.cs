@@ -19,16 +19,29 @@ public static class GameWindow
     /// <summary>Longest step handed to the game, so a stall does not fling the vehicles.</summary>
     private const float MaxStep = 0.1f;
 
-    public static int Run(GameSession session)
+    /// <summary>
+    /// A window run. <paramref name="prepare"/> checks the run, holds its data folder and settles the services; it runs
+    /// on a worker while the window opens hidden, and the window only shows once it has passed.
+    /// </summary>
+    public static int Run(GameOptions options, Func<RunSetup> prepare)
     {
-        using var _ = session;
-        var options = session.Options;
         var problem = DisplayCheck.Problem();
         if (problem != null)
         {
-            Console.Error.WriteLine(problem);
+            // The run's own problem (a bad scene, a held folder) is told before any about the display.
+            using var failed = prepare();
+            failed.Session?.Dispose();
+            Console.Error.WriteLine(failed.Problem ?? problem);
             return ExitCodes.Usage;
         }
+        // The game's start (its host, preferences and first scene) needs no window: it runs beside the opening too.
+        var preparing = Task.Factory.StartNew(() =>
+        {
+            var setup = prepare();
+            bool started = setup.Session != null && options.Scene != ReferenceBoxes.SceneName && StartSession(setup.Session);
+            LaunchTimes.Mark("session started");
+            return (Setup: setup, Started: started);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         DisplayCheck.ExitWhenLost();
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("BRANDELWICK_RAYLIB_LOG") != null ? TraceLogLevel.Info : TraceLogLevel.Error);
         // The glyphs are rasterised while the window opens.
@@ -40,24 +53,31 @@ public static class GameWindow
         string? msaa = Environment.GetEnvironmentVariable("BRANDELWICK_MSAA");
         bool guessedSoftware = GraphicsInfo.LikelySoftware();
         bool multisample = msaa switch { "0" => false, "1" => true, _ => !guessedSoftware };
-        Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.SetConfigFlags((multisample ? flags | ConfigFlags.Msaa4xHint : flags) | ConfigFlags.HiddenWindow);
+        LaunchTimes.Mark("before window");
+        JitWarmup.StartDrawingCode();
+        SurfaceDetail.BeginMake();
+        Raylib.InitWindow(WindowPlacement.Default.Width, WindowPlacement.Default.Height, GameSetup.Name);
+        LaunchTimes.Mark("window open");
+        var notOpened = WindowOpenCheck.Problem();
+        var (setup, started) = preparing.GetAwaiter().GetResult();
+        LaunchTimes.Mark("setup joined");
+        using var setupHeld = setup;
+        if (notOpened != null || setup.Problem != null)
+        {
+            setup.Session?.Dispose();
+            Console.Error.WriteLine(setup.Problem ?? notOpened);
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            return ExitCodes.Usage;
+        }
+        var session = setup.Session!;
+        using var _ = session;
         // Scripted runs (frames, autoplay, screenshots, measurements) always open the same 1280x720 window and
         // leave the player's remembered one alone.
         bool remember = options.Frames == null && options.Autoplay == null && options.ScreenshotsDir == null && options.PerfFile == null;
         var placement = remember ? GameSettings.Current.Window : WindowPlacement.Default;
-        LaunchTimes.Mark("before window");
-        JitWarmup.StartDrawingCode();
-        Raylib.InitWindow(placement.Width, placement.Height, GameSetup.Name);
-        LaunchTimes.Mark("window open");
-        var notOpened = WindowOpenCheck.Problem();
-        if (notOpened != null)
-        {
-            Console.Error.WriteLine(notOpened);
-            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
-            return ExitCodes.Usage;
-        }
         var memory = new WindowMemory(WindowMemory.Fit(placement, WindowMemory.Screens()));
-        if (memory.Windowed.Width != placement.Width || memory.Windowed.Height != placement.Height)
+        if (memory.Windowed.Width != WindowPlacement.Default.Width || memory.Windowed.Height != WindowPlacement.Default.Height)
             Raylib.SetWindowSize(memory.Windowed.Width, memory.Windowed.Height);
         memory.Restore();
         bool software = GraphicsInfo.IsSoftware();
@@ -69,20 +89,6 @@ public static class GameWindow
             Raylib.CloseWindow();
             return code;
         }
-        // Window play forgives a component error (logged, counted, play goes on) unless the run asked for strict.
-        // For pictures of the failed panel: the autopilot loses on purpose ("standstill" or "water").
-        var lose = Environment.GetEnvironmentVariable("BRANDELWICK_AUTOPLAY_LOSE") switch
-        {
-            "standstill" => Brandelwick.Autoplay.Sabotage.StandStill,
-            "water" => Brandelwick.Autoplay.Sabotage.IntoWater,
-            _ => Brandelwick.Autoplay.Sabotage.None,
-        };
-        if (session.Pilot is Brandelwick.Autoplay.Autopilot pilot && lose != Brandelwick.Autoplay.Sabotage.None)
-            for (int m = 0; m < 20; m++) pilot.Sabotage(m, lose);
-        LaunchTimes.Mark("window set up");
-        bool started = session.Start();
-        LaunchTimes.Mark("session started");
-
         var renderer = new SceneRenderer();
         // The garage's vehicles are modelled in detail: their triangles are made on workers while the shaders compile.
         if (started) renderer.PrepareMeshesAhead();
@@ -146,7 +152,7 @@ public static class GameWindow
             last = now;
             bool lastFrame = session.LastFrame;
             session.Step(dt);
-            if (!launch.GarageShown) LaunchTimes.Mark("frame stepped");
+            if (session.Frames <= 3) LaunchTimes.Mark("frame stepped");
             sound.Update();
 
             Raylib.BeginDrawing();
@@ -163,20 +169,22 @@ public static class GameWindow
                 renderer.WarmIslandStates();
                 renderer.Draw(w, h);
             }
-            if (!launch.GarageShown) LaunchTimes.Mark("world drawn");
+            if (session.Frames <= 3) LaunchTimes.Mark("world drawn");
             renderer.DrawScreenMarkers(w, h);
             ui.Hovered = hover;
             ui.Pressed = pressed;
             ui.Default = main;
             ui.Draw(w, h);
             shots?.AfterDraw(ScreenStates.Detect(), clock.Elapsed.TotalSeconds, App.QuitRequested || lastFrame);
-            if (!launch.GarageShown) LaunchTimes.Mark("interface drawn");
+            if (session.Frames <= 3) LaunchTimes.Mark("interface drawn");
             Raylib.EndDrawing();
-            if (!launch.GarageShown) LaunchTimes.Mark("frame shown");
+            if (session.Frames <= 3) LaunchTimes.Mark("frame shown");
             double frameMs = frameTimer.Elapsed.TotalMilliseconds;
             scale.Frame(frameMs);
             session.Perf?.Frame(frameMs, renderer.DrawCalls + ui.Batches, scale.Scale);
             launch.Frame(frameMs);
+            // The embedded services start answering once the first frame is on screen.
+            if (session.Frames == 1) setup.Services?.Serve();
             // Once the garage shows, what driving will run is compiled beside it.
             if (launch.GarageShown) JitWarmup.Start();
         }
@@ -195,6 +203,22 @@ public static class GameWindow
         fonts.Dispose();
         Raylib.CloseWindow();
         return session.Finish();
+    }
+
+    /// <summary>Starts the game of a window run: false (with the failure kept) when its first scene failed.</summary>
+    private static bool StartSession(GameSession session)
+    {
+        // Window play forgives a component error (logged, counted, play goes on) unless the run asked for strict.
+        // For pictures of the failed panel: the autopilot loses on purpose ("standstill" or "water").
+        var lose = Environment.GetEnvironmentVariable("BRANDELWICK_AUTOPLAY_LOSE") switch
+        {
+            "standstill" => Brandelwick.Autoplay.Sabotage.StandStill,
+            "water" => Brandelwick.Autoplay.Sabotage.IntoWater,
+            _ => Brandelwick.Autoplay.Sabotage.None,
+        };
+        if (session.Pilot is Brandelwick.Autoplay.Autopilot pilot && lose != Brandelwick.Autoplay.Sabotage.None)
+            for (int m = 0; m < 20; m++) pilot.Sabotage(m, lose);
+        return session.Start();
     }
 
     /// <summary>

@@ -68,6 +68,8 @@ public sealed class WindowMemory
     {
         var p = Windowed;
         if (p.X is int x && p.Y is int y) Raylib.SetWindowPosition(x, y);
+        // A window opened hidden shows here, in its place, before it goes full screen.
+        if (Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (p.Fullscreen) EnterFullscreen();
     }
 
