@@ -44,7 +44,7 @@ public sealed unsafe partial class SceneRenderer
         if (_labelAtlas.Id != 0)
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(_labelAtlas.Texture.Id);
+            Rlgl.SetTexture(_labelAtlas.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 255);
             Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1.5f, 0);
