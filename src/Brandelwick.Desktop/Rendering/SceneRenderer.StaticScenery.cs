@@ -294,13 +294,14 @@ public sealed unsafe partial class SceneRenderer
     public void DrawTopDown(Vector3 min, Vector3 max, int size) => DrawTopDown(min, max, _chunks, _dynamic);
 
     /// <summary>
-    /// The same picture of the waiting scene's scenery and water, so the minimap has it before the scene takes over;
-    /// <paramref name="water"/> tells the water it shows (see <see cref="WaterSignature"/>).
+    /// One of <paramref name="parts"/> shares of the same picture of the waiting scene's scenery and water, drawn one
+    /// a frame into the same target, so the minimap has it before the scene takes over; <paramref name="water"/> tells
+    /// the water it shows (see <see cref="WaterSignature"/>). The draws are those of the whole picture, in order.
     /// </summary>
-    public void DrawTopDownAhead(Vector3 min, Vector3 max, out long water)
+    public void DrawTopDownAhead(Vector3 min, Vector3 max, int part, int parts, out long water)
     {
         water = WaterSignature(_aheadMoving);
-        if (_ahead != null) DrawTopDown(min, max, _ahead.Chunks, _aheadMoving);
+        if (_ahead != null) DrawTopDown(min, max, _ahead.Chunks, _aheadMoving, part, parts);
     }
 
     /// <summary>Which water the active scene shows, and where: a picture drawn ahead holds while this is unchanged.</summary>
@@ -317,7 +318,7 @@ public sealed unsafe partial class SceneRenderer
         return sig;
     }
 
-    private void DrawTopDown(Vector3 min, Vector3 max, List<StaticChunk> chunks, List<MeshRenderer> renderers)
+    private void DrawTopDown(Vector3 min, Vector3 max, List<StaticChunk> chunks, List<MeshRenderer> renderers, int part = 0, int parts = 1)
     {
         var c = (min + max) / 2;
         float half = (max.X - min.X) / 2;
@@ -330,7 +331,7 @@ public sealed unsafe partial class SceneRenderer
             0, 1f / half, 0, 0,
             0, 0, 2f / (far - near), 0,
             0, 0, -(far + near) / (far - near), 1);
-        Raylib.ClearBackground(MapSea);
+        if (part == 0) Raylib.ClearBackground(MapSea);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -340,11 +341,11 @@ public sealed unsafe partial class SceneRenderer
         SetColor(EColor.White);
         // The map is drawn between frames: no sun shadows on it.
         _scenery.SetShadows(0f, Matrix4x4.Identity);
-        for (int i = 0; i < chunks.Count; i++)
+        for (int i = chunks.Count * part / parts; i < chunks.Count * (part + 1) / parts; i++)
         {
             if (chunks[i].Detail != ChunkDetail.Far) Raylib.DrawMesh(chunks[i].Mesh, _scenery.Material, Matrix4x4.Identity);
         }
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < renderers.Count && part == parts - 1; i++)
         {
             var r = renderers[i];
             if (r.Object.IsDestroyed) continue;

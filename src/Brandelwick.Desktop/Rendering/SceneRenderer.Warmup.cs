@@ -20,9 +20,9 @@ public sealed unsafe partial class SceneRenderer
     public void WarmIslandStates()
     {
         if (_statesWarmed) return;
-        // Not in the frame that draws the island's map picture, so no garage frame carries both.
+        // After the frames that draw the island's map picture, so no garage frame carries both.
         if (AheadReadyId == 0) { _aheadReadyFrames = 0; return; }
-        if (++_aheadReadyFrames < 3) return;
+        if (++_aheadReadyFrames < 5) return;
         _statesWarmed = true;
         int cx = Raylib.GetScreenWidth() / 2, cy = Raylib.GetScreenHeight() / 2;
         Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0.5f, -4f), new Vector3(0, 0.5f, 0), Vector3.UnitY, 60f, CameraProjection.Perspective));

@@ -24,7 +24,9 @@ public sealed class MinimapView : IDisposable
     private Vector3 _min, _max;
     // The waiting scene's picture, drawn while the garage shows, and which build and water it shows.
     private RenderTexture2D _ahead;
-    private int _aheadFor;
+    private int _aheadFor, _aheadDrawing, _aheadPart;
+    // A whole picture in one frame is tens of milliseconds under a software renderer: a share a frame keeps the garage smooth.
+    private const int AheadParts = 3;
     private long _aheadWater;
     private Vector3 _aheadMin, _aheadMax;
 
@@ -55,10 +57,10 @@ public sealed class MinimapView : IDisposable
         {
             (_map, _ahead) = (_ahead, _map);
             (_min, _max) = (_aheadMin, _aheadMax);
-            _aheadFor = 0;
+            _aheadFor = _aheadDrawing = 0;
             return;
         }
-        _aheadFor = 0;
+        _aheadFor = _aheadDrawing = 0;
         if (_map.Id == 0) _map = Raylib.LoadRenderTexture(TextureSize, TextureSize);
         (_min, _max) = Square(_scene.StaticMin, _scene.StaticMax);
         Raylib.BeginTextureMode(_map);
@@ -67,16 +69,23 @@ public sealed class MinimapView : IDisposable
         Raylib.SetTextureFilter(_map.Texture, TextureFilter.Bilinear);
     }
 
-    /// <summary>Draws the waiting scene's picture once its scenery is whole.</summary>
+    /// <summary>Draws the waiting scene's picture, a share a frame, once its scenery is whole.</summary>
     private void PrepareAhead()
     {
         int id = _scene.AheadReadyId;
         if (id == 0 || id == _aheadFor) return;
-        if (_ahead.Id == 0) _ahead = Raylib.LoadRenderTexture(TextureSize, TextureSize);
-        (_aheadMin, _aheadMax) = Square(_scene.AheadMin, _scene.AheadMax);
+        if (id != _aheadDrawing)
+        {
+            _aheadDrawing = id;
+            _aheadPart = 0;
+            _aheadFor = 0;
+            if (_ahead.Id == 0) _ahead = Raylib.LoadRenderTexture(TextureSize, TextureSize);
+            (_aheadMin, _aheadMax) = Square(_scene.AheadMin, _scene.AheadMax);
+        }
         Raylib.BeginTextureMode(_ahead);
-        _scene.DrawTopDownAhead(_aheadMin, _aheadMax, out _aheadWater);
+        _scene.DrawTopDownAhead(_aheadMin, _aheadMax, _aheadPart, AheadParts, out _aheadWater);
         Raylib.EndTextureMode();
+        if (++_aheadPart < AheadParts) return;
         Raylib.SetTextureFilter(_ahead.Texture, TextureFilter.Bilinear);
         _aheadFor = id;
     }
