@@ -97,4 +97,20 @@ public sealed class StaticBoxesAheadTests : IDisposable
         if (what == AtStart.Nothing) Assert.Same(ahead, wall.Body);
         Assert.Equal(home || away ? 1 : 0, world.World.RigidBodies.Count(b => b.Tag is StaticCollider));
     }
+
+    [Fact]
+    public void A_held_scene_given_up_gives_back_its_world_and_boxes()
+    {
+        SceneManager.Register("Island", s => Island(s, AtStart.Nothing));
+        var load = SceneManager.LoadAsync("Island")!;
+        load.AllowActivation = false;
+        for (int i = 0; i < 10 && !load.IsBuilt; i++) _host.Step();
+        var world = PhysicsWorld.Of(SceneManager.WaitingScene!);
+        Assert.False(world.IsDisposed);
+
+        SceneManager.Load("Start");
+        _host.Step();
+        Assert.True(world.IsDisposed);
+        Assert.Null(SceneManager.WaitingScene);
+    }
 }

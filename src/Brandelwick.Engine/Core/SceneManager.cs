@@ -142,7 +142,7 @@ public static class SceneManager
 
     internal static void Reset()
     {
-        s_loads.Clear();
+        DropLoads();
         s_buildSteps.Clear();
         s_pendingImmediate = null;
     }
@@ -181,6 +181,7 @@ public static class SceneManager
             {
                 ComponentErrors.Report("scene " + load.Name, "SceneBuilder", "Build", e);
                 s_loads.RemoveAt(0);
+                load.Scene.DisposeSystems();
             }
         }
     }
@@ -196,6 +197,13 @@ public static class SceneManager
         }
     }
 
+    /// <summary>Background loads given up: their scenes never run, so their systems (a physics world with its boxes) go now.</summary>
+    private static void DropLoads()
+    {
+        foreach (var load in s_loads) load.Scene.DisposeSystems();
+        s_loads.Clear();
+    }
+
     /// <summary>End of frame: switch scenes when an immediate load or a finished, allowed load is waiting.</summary>
     internal static void EndOfFrame()
     {
@@ -203,7 +211,7 @@ public static class SceneManager
         {
             var name = s_pendingImmediate;
             s_pendingImmediate = null;
-            s_loads.Clear();
+            DropLoads();
             LoadNow(name);
             return;
         }
