@@ -51,6 +51,37 @@ public sealed class UiRenderer : IDisposable
         if (_layouts.Count > 2000) _layouts.Clear();
     }
 
+    /// <summary>
+    /// True when an opaque panel hides the whole screen (the start, loading and advert covers): nothing drawn under it
+    /// can show.
+    /// </summary>
+    public static bool CoversScreen(int width, int height)
+    {
+        var root = Canvas.ReferenceRect(width, height);
+        var canvases = UiLayout.Canvases();
+        for (int i = 0; i < canvases.Count; i++)
+            if (Covers(canvases[i].Object, root, root, true)) return true;
+        return false;
+    }
+
+    private static bool Covers(SceneObject obj, Rect parent, Rect screen, bool isCanvas)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return false;
+        var rect = parent;
+        if (!isCanvas)
+        {
+            var w = obj.GetComponent<Widget>();
+            if (w != null) rect = w.Layout(parent);
+            if (obj.GetComponent<Image>() is { Enabled: true, Texture: null, Icon: null, Fill: FillMethod.None } img && img.CornerRadius <= 0f
+                && img.Color.A >= 0.999f && rect.X <= screen.X && rect.Y <= screen.Y
+                && rect.X + rect.Width >= screen.X + screen.Width && rect.Y + rect.Height >= screen.Y + screen.Height)
+                return true;
+        }
+        for (int i = 0; i < obj.ChildCount; i++)
+            if (Covers(obj.GetChild(i), rect, screen, false)) return true;
+        return false;
+    }
+
     /// <summary>The phone-style short message: a dark pill low on the screen that fades in and out.</summary>
     private void DrawToast(int width, int height)
     {

@@ -128,6 +128,8 @@ public static class GameWindow
         var frameTimer = new Stopwatch();
         double last = clock.Elapsed.TotalSeconds;
         Button? pressed = null;
+        Scene? warmedScene = null;
+        int coveredFrames = 0;
         while (started && session.Running && !Raylib.WindowShouldClose())
         {
             frameTimer.Restart();
@@ -158,19 +160,32 @@ public static class GameWindow
             Raylib.BeginDrawing();
             minimap.Prepare();
             renderer.PrepareLabels();
-            if (scale.Reduced)
+            // A panel that hides the whole screen (the start, loading and advert covers) leaves the world undrawn: the
+            // picture is the same and the frame far cheaper. Once per scene the world is still drawn under it, on a
+            // later covered frame, so the one-off costs of its first draw are paid while nobody can see it.
+            bool covered = UiRenderer.CoversScreen(w, h);
+            bool drawWorld = !covered || (warmedScene != Runtime.ActiveScene && coveredFrames++ > 0);
+            if (drawWorld)
             {
-                var (rw, rh) = scale.Begin(w, h);
-                renderer.Draw(rw, rh);
-                scale.End(w, h);
+                warmedScene = Runtime.ActiveScene;
+                if (scale.Reduced)
+                {
+                    var (rw, rh) = scale.Begin(w, h);
+                    renderer.Draw(rw, rh);
+                    scale.End(w, h);
+                }
+                else
+                {
+                    renderer.WarmIslandStates();
+                    renderer.Draw(w, h);
+                }
+                if (session.Frames <= 3) LaunchTimes.Mark("world drawn");
+                renderer.DrawScreenMarkers(w, h);
             }
             else
             {
-                renderer.WarmIslandStates();
-                renderer.Draw(w, h);
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
             }
-            if (session.Frames <= 3) LaunchTimes.Mark("world drawn");
-            renderer.DrawScreenMarkers(w, h);
             ui.Hovered = hover;
             ui.Pressed = pressed;
             ui.Default = main;
@@ -181,7 +196,7 @@ public static class GameWindow
             if (session.Frames <= 3) LaunchTimes.Mark("frame shown");
             double frameMs = frameTimer.Elapsed.TotalMilliseconds;
             scale.Frame(frameMs);
-            session.Perf?.Frame(frameMs, renderer.DrawCalls + ui.Batches, scale.Scale);
+            session.Perf?.Frame(frameMs, (drawWorld ? renderer.DrawCalls : 0) + ui.Batches, scale.Scale);
             launch.Frame(frameMs);
             // The embedded services start answering once the first frame is on screen.
             if (session.Frames == 1) setup.Services?.Serve();
