@@ -48,6 +48,15 @@ public sealed unsafe partial class SceneRenderer
     private StaticBuild? _ahead;
     private const double AheadBudgetMilliseconds = 3;
 
+    /// <summary>
+    /// A frame that draws no world (a panel covers the screen) still makes the waiting scene's scenery a step ahead, once
+    /// the active scene has been drawn (the garage's start panel covers most of the frames in which the island builds).
+    /// </summary>
+    public void PrepareAheadUndrawn()
+    {
+        if (ReferenceEquals(_scene, Runtime.ActiveScene)) PrepareAhead();
+    }
+
     private void PrepareAhead()
     {
         var waiting = SceneManager.WaitingScene;

@@ -184,6 +184,8 @@ public static class GameWindow
             }
             else
             {
+                renderer.PrepareAheadUndrawn();
+                renderer.WarmIslandStates();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
             }
             ui.Hovered = hover;
