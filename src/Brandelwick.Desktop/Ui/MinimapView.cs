@@ -88,6 +88,22 @@ public sealed class MinimapView : IDisposable
         if (++_aheadPart < AheadParts) return;
         Raylib.SetTextureFilter(_ahead.Texture, TextureFilter.Bilinear);
         _aheadFor = id;
+        WarmDraw(_ahead.Texture);
+    }
+
+    /// <summary>
+    /// The map's first draw on screen (turned, clipped, its marks on top) costs a software renderer several times a
+    /// later one: it is met once now, into one pixel that the frame's clear then wipes.
+    /// </summary>
+    private static void WarmDraw(Texture2D map)
+    {
+        int cx = Raylib.GetScreenWidth() / 2, cy = Raylib.GetScreenHeight() / 2;
+        Raylib.BeginScissorMode(cx, cy, 1, 1);
+        var src = new Rectangle(0, 0, TextureSize, -TextureSize);
+        Raylib.DrawTexturePro(map, src, new Rectangle(cx, cy, 400, 400), new Vector2(200, 200), 33f, RColor.White);
+        Raylib.DrawCircleV(new Vector2(cx, cy), 9, new RColor(60, 230, 90, 255));
+        Raylib.DrawTriangle(new Vector2(cx, cy - 8), new Vector2(cx - 8, cy + 8), new Vector2(cx + 8, cy + 8), RColor.White);
+        Raylib.EndScissorMode();
     }
 
     /// <summary>Square, so the map keeps its proportions.</summary>
