@@ -81,6 +81,8 @@ public sealed class Autopilot : IMissionPlayer
         if (view == null)
         {
             _car.HoldStill(null);
+            // The island's road graph is made from its map while the garage shows, not in the island's first frame.
+            if (IslandMap.Current != null) Roads.FromScene();
             // The garage's Play once the menu shows it, after a moment's look, as a player would.
             if (_panels.Ui.Find("OnClick_Play") == null) _menuSince = -1f;
             else if (_menuSince < 0f) _menuSince = GameTime.UnscaledTime;

@@ -55,6 +55,15 @@ public sealed unsafe partial class SceneRenderer
     private StaticBuild? _ahead;
     private const double AheadBudgetMilliseconds = 3;
 
+    /// <summary>
+    /// A frame that draws no world (a panel covers the screen) still makes the waiting scene's scenery a step ahead, once
+    /// the active scene has been drawn (the garage's start panel covers most of the frames in which the island builds).
+    /// </summary>
+    public void PrepareAheadUndrawn()
+    {
+        if (ReferenceEquals(_scene, Runtime.ActiveScene)) PrepareAhead();
+    }
+
     private void PrepareAhead()
     {
         var waiting = SceneManager.WaitingScene;
@@ -68,7 +77,7 @@ public sealed unsafe partial class SceneRenderer
             var renderers = new List<MeshRenderer>();
             CollectStatic(waiting.Roots, renderers, ref sig);
             CollectStatic(Runtime.PersistentScene.Roots, renderers, ref sig);
-            _ahead = new StaticBuild(waiting, sig);
+            _ahead = new StaticBuild(waiting, sig) { Id = ++_aheadBuilds };
             _ahead.Renderers.AddRange(renderers);
         }
         if (_ahead.Next < _ahead.Renderers.Count) EmitSome(_ahead, AheadBudgetMilliseconds);
@@ -80,6 +89,20 @@ public sealed unsafe partial class SceneRenderer
 
     private readonly List<MeshRenderer> _aheadMoving = new();
     private int _aheadMovingNext;
+    private int _aheadBuilds;
+
+    /// <summary>
+    /// Which waiting scene's scenery is whole (merged, uploaded, its moving meshes made), so its map picture can be drawn
+    /// ahead; 0 while none is.
+    /// </summary>
+    public int AheadReadyId => _ahead is { Pending.Count: 0 } a && a.Next >= a.Renderers.Count && _aheadMovingNext >= _aheadMoving.Count ? a.Id : 0;
+
+    /// <summary>Bounds of the waiting scene's merged scenery (valid once <see cref="AheadReadyId"/> is set).</summary>
+    public Vector3 AheadMin => _ahead?.Min ?? Vector3.Zero;
+    public Vector3 AheadMax => _ahead?.Max ?? Vector3.Zero;
+
+    /// <summary>The waiting build the scenery in use was adopted from, 0 when it was merged on the spot.</summary>
+    public int AdoptedAheadId { get; private set; }
 
     private void MakeMovingMeshes()
     {
@@ -108,6 +131,7 @@ public sealed unsafe partial class SceneRenderer
         EmitSome(ahead, double.PositiveInfinity);
         UploadSome(ahead, int.MaxValue);
         Adopt(ahead, ahead: true);
+        AdoptedAheadId = ahead.Id;
         return true;
     }
 
@@ -215,6 +239,7 @@ public sealed unsafe partial class SceneRenderer
     {
         ClearChunks();
         StaticVersion++;
+        AdoptedAheadId = 0;
         _surfaces.Clear();
         _surfaces.AddRange(build.Surfaces);
         _chunks.AddRange(build.Chunks);
@@ -241,6 +266,7 @@ public sealed unsafe partial class SceneRenderer
     private sealed class StaticBuild(Scene? forScene, long signature)
     {
         public readonly Scene? For = forScene;
+        public int Id;
         public readonly long Signature = signature;
         public readonly List<MeshRenderer> Renderers = new();
         public readonly Dictionary<(int, int), MeshBuilder> Cells = new();
@@ -300,7 +326,34 @@ public sealed unsafe partial class SceneRenderer
     public static readonly RColor MapSea = new(46, 127, 184, 255);
 
     /// <summary>The static scenery and water seen straight from above, filling the current target (the minimap's picture).</summary>
-    public void DrawTopDown(Vector3 min, Vector3 max, int size)
+    public void DrawTopDown(Vector3 min, Vector3 max, int size) => DrawTopDown(min, max, _chunks, _dynamic);
+
+    /// <summary>
+    /// One of <paramref name="parts"/> shares of the same picture of the waiting scene's scenery and water, drawn one
+    /// a frame into the same target, so the minimap has it before the scene takes over; <paramref name="water"/> tells
+    /// the water it shows (see <see cref="WaterSignature"/>). The draws are those of the whole picture, in order.
+    /// </summary>
+    public void DrawTopDownAhead(Vector3 min, Vector3 max, int part, int parts, out long water)
+    {
+        water = WaterSignature(_aheadMoving);
+        if (_ahead != null) DrawTopDown(min, max, _ahead.Chunks, _aheadMoving, part, parts);
+    }
+
+    /// <summary>Which water the active scene shows, and where: a picture drawn ahead holds while this is unchanged.</summary>
+    public long WaterSignature() => WaterSignature(_dynamic);
+
+    private long WaterSignature(List<MeshRenderer> renderers)
+    {
+        long sig = 17;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Object.IsDestroyed && Info(r).Water) sig += StaticMark(r.Object);
+        }
+        return sig;
+    }
+
+    private void DrawTopDown(Vector3 min, Vector3 max, List<StaticChunk> chunks, List<MeshRenderer> renderers, int part = 0, int parts = 1)
     {
         var c = (min + max) / 2;
         float half = (max.X - min.X) / 2;
@@ -313,7 +366,7 @@ public sealed unsafe partial class SceneRenderer
             0, 1f / half, 0, 0,
             0, 0, 2f / (far - near), 0,
             0, 0, -(far + near) / (far - near), 1);
-        Raylib.ClearBackground(MapSea);
+        if (part == 0) Raylib.ClearBackground(MapSea);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -323,13 +376,14 @@ public sealed unsafe partial class SceneRenderer
         SetColor(EColor.White);
         // The map is drawn between frames: no sun shadows on it.
         _scenery.SetShadows(0f, Matrix4x4.Identity);
-        for (int i = 0; i < _chunks.Count; i++)
+        for (int i = chunks.Count * part / parts; i < chunks.Count * (part + 1) / parts; i++)
         {
-            if (_chunks[i].Detail != ChunkDetail.Far) Raylib.DrawMesh(_chunks[i].Mesh, _scenery.Material, Matrix4x4.Identity);
+            if (chunks[i].Detail != ChunkDetail.Far) Raylib.DrawMesh(chunks[i].Mesh, _scenery.Material, Matrix4x4.Identity);
         }
-        for (int i = 0; i < _dynamic.Count; i++)
+        for (int i = 0; i < renderers.Count && part == parts - 1; i++)
         {
-            var r = _dynamic[i];
+            var r = renderers[i];
+            if (r.Object.IsDestroyed) continue;
             var info = Info(r);
             if (!info.Water) continue;
             SetColor(r.Color.WithAlpha(1f));

@@ -22,6 +22,13 @@ public sealed class MinimapView : IDisposable
     private RenderTexture2D _map;
     private int _renderedVersion = -1;
     private Vector3 _min, _max;
+    // The waiting scene's picture, drawn while the garage shows, and which build and water it shows.
+    private RenderTexture2D _ahead;
+    private int _aheadFor, _aheadDrawing, _aheadPart;
+    // A whole picture in one frame is tens of milliseconds under a software renderer: a share a frame keeps the garage smooth.
+    private const int AheadParts = 3;
+    private long _aheadWater;
+    private Vector3 _aheadMin, _aheadMax;
 
     public MinimapView(SceneRenderer scene, Fonts fonts)
     {
@@ -32,25 +39,79 @@ public sealed class MinimapView : IDisposable
     public void Dispose()
     {
         if (_map.Id != 0) Raylib.UnloadRenderTexture(_map);
+        if (_ahead.Id != 0) Raylib.UnloadRenderTexture(_ahead);
     }
 
     /// <summary>Renders the top-down picture again when the static scenery changed; call before the frame's 3D.</summary>
     public void Prepare()
     {
-        if (_scene.StaticVersion == _renderedVersion || _scene.StaticChunkCount == 0) return;
+        if (_scene.StaticVersion == _renderedVersion || _scene.StaticChunkCount == 0)
+        {
+            PrepareAhead();
+            return;
+        }
         _renderedVersion = _scene.StaticVersion;
+        // Play into the island: its picture was drawn while the garage showed (a full-size draw of the whole map,
+        // tens of milliseconds under a software renderer, would otherwise land on the island's first frames).
+        if (_aheadFor != 0 && _aheadFor == _scene.AdoptedAheadId && _aheadWater == _scene.WaterSignature())
+        {
+            (_map, _ahead) = (_ahead, _map);
+            (_min, _max) = (_aheadMin, _aheadMax);
+            _aheadFor = _aheadDrawing = 0;
+            return;
+        }
+        _aheadFor = _aheadDrawing = 0;
         if (_map.Id == 0) _map = Raylib.LoadRenderTexture(TextureSize, TextureSize);
-        _min = _scene.StaticMin;
-        _max = _scene.StaticMax;
-        // Square, so the map keeps its proportions.
-        var c = (_min + _max) / 2;
-        float half = MathF.Max(_max.X - _min.X, _max.Z - _min.Z) / 2 + 5f;
-        _min = new Vector3(c.X - half, _min.Y, c.Z - half);
-        _max = new Vector3(c.X + half, _max.Y, c.Z + half);
+        (_min, _max) = Square(_scene.StaticMin, _scene.StaticMax);
         Raylib.BeginTextureMode(_map);
         _scene.DrawTopDown(_min, _max, TextureSize);
         Raylib.EndTextureMode();
         Raylib.SetTextureFilter(_map.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Draws the waiting scene's picture, a share a frame, once its scenery is whole.</summary>
+    private void PrepareAhead()
+    {
+        int id = _scene.AheadReadyId;
+        if (id == 0 || id == _aheadFor) return;
+        if (id != _aheadDrawing)
+        {
+            _aheadDrawing = id;
+            _aheadPart = 0;
+            _aheadFor = 0;
+            if (_ahead.Id == 0) _ahead = Raylib.LoadRenderTexture(TextureSize, TextureSize);
+            (_aheadMin, _aheadMax) = Square(_scene.AheadMin, _scene.AheadMax);
+        }
+        Raylib.BeginTextureMode(_ahead);
+        _scene.DrawTopDownAhead(_aheadMin, _aheadMax, _aheadPart, AheadParts, out _aheadWater);
+        Raylib.EndTextureMode();
+        if (++_aheadPart < AheadParts) return;
+        Raylib.SetTextureFilter(_ahead.Texture, TextureFilter.Bilinear);
+        _aheadFor = id;
+        WarmDraw(_ahead.Texture);
+    }
+
+    /// <summary>
+    /// The map's first draw on screen (turned, clipped, its marks on top) costs a software renderer several times a
+    /// later one: it is met once now, into one pixel that the frame's clear then wipes.
+    /// </summary>
+    private static void WarmDraw(Texture2D map)
+    {
+        int cx = Raylib.GetScreenWidth() / 2, cy = Raylib.GetScreenHeight() / 2;
+        Raylib.BeginScissorMode(cx, cy, 1, 1);
+        var src = new Rectangle(0, 0, TextureSize, -TextureSize);
+        Raylib.DrawTexturePro(map, src, new Rectangle(cx, cy, 400, 400), new Vector2(200, 200), 33f, RColor.White);
+        Raylib.DrawCircleV(new Vector2(cx, cy), 9, new RColor(60, 230, 90, 255));
+        Raylib.DrawTriangle(new Vector2(cx, cy - 8), new Vector2(cx - 8, cy + 8), new Vector2(cx + 8, cy + 8), RColor.White);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Square, so the map keeps its proportions.</summary>
+    private static (Vector3 Min, Vector3 Max) Square(Vector3 min, Vector3 max)
+    {
+        var c = (min + max) / 2;
+        float half = MathF.Max(max.X - min.X, max.Z - min.Z) / 2 + 5f;
+        return (new Vector3(c.X - half, min.Y, c.Z - half), new Vector3(c.X + half, max.Y, c.Z + half));
     }
 
     public bool TryDraw(Widget widget, Rectangle rect)

@@ -176,6 +176,7 @@ public static class GameWindow
                 }
                 else
                 {
+                    renderer.WarmIslandStates();
                     renderer.Draw(w, h);
                 }
                 if (session.Frames <= 3) LaunchTimes.Mark("world drawn");
@@ -183,6 +184,8 @@ public static class GameWindow
             }
             else
             {
+                renderer.PrepareAheadUndrawn();
+                renderer.WarmIslandStates();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
             }
             ui.Hovered = hover;

@@ -6,6 +6,12 @@ public interface ISceneSystem
     /// <summary>Runs before the frame's updates; dt is the scaled frame step (0 while paused).</summary>
     void Step(float dt);
     void Dispose();
+
+    /// <summary>
+    /// Its scene was built in the background and waits to take over: a chance to make ready now what the scene's
+    /// start would otherwise make in one frame, leaving the scene exactly as that start would.
+    /// </summary>
+    void SceneBuilt(Scene scene) { }
 }
 
 /// <summary>A named set of root objects. Only the active scene and the persistent one run.</summary>

@@ -142,7 +142,7 @@ public static class SceneManager
 
     internal static void Reset()
     {
-        s_loads.Clear();
+        DropLoads();
         s_buildSteps.Clear();
         s_pendingImmediate = null;
     }
@@ -167,6 +167,7 @@ public static class SceneManager
                         load.Steps.Dispose();
                         load.Steps = null;
                         s_buildSteps[load.Name] = load.BuiltSteps;
+                        NoteBuilt(load.Scene);
                         break;
                     }
                     load.BuiltSteps++;
@@ -180,8 +181,27 @@ public static class SceneManager
             {
                 ComponentErrors.Report("scene " + load.Name, "SceneBuilder", "Build", e);
                 s_loads.RemoveAt(0);
+                load.Scene.DisposeSystems();
             }
         }
+    }
+
+    /// <summary>A background build is done: the scene's systems get ready while it waits (a failure there only costs the head start).</summary>
+    private static void NoteBuilt(Scene scene)
+    {
+        var systems = scene.Systems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].SceneBuilt(scene); }
+            catch (Exception e) { ComponentErrors.Report("scene " + scene.Name, systems[i].GetType().Name, nameof(ISceneSystem.SceneBuilt), e); }
+        }
+    }
+
+    /// <summary>Background loads given up: their scenes never run, so their systems (a physics world with its boxes) go now.</summary>
+    private static void DropLoads()
+    {
+        foreach (var load in s_loads) load.Scene.DisposeSystems();
+        s_loads.Clear();
     }
 
     /// <summary>End of frame: switch scenes when an immediate load or a finished, allowed load is waiting.</summary>
@@ -191,7 +211,7 @@ public static class SceneManager
         {
             var name = s_pendingImmediate;
             s_pendingImmediate = null;
-            s_loads.Clear();
+            DropLoads();
             LoadNow(name);
             return;
         }

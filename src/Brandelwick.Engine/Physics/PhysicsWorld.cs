@@ -31,6 +31,8 @@ public sealed class PhysicsWorld : ISceneSystem
     private readonly World _world;
     private readonly List<IFixedStepVehicle> _vehicles = new();
     private readonly List<StaticCollider> _pendingStatics = new();
+    // Boxes put in while the scene waited, until its first step settles which of them its start took up.
+    private readonly List<StaticCollider> _placedAhead = new();
     private float _accumulator;
     private RigidBody? _rayIgnore;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
@@ -94,6 +96,7 @@ public sealed class PhysicsWorld : ISceneSystem
     public void Step(float dt)
     {
         if (IsDisposed) return;
+        if (_placedAhead.Count > 0) SettleAhead();
         FlushStatics();
         if (dt <= 0f) return;
         _accumulator += dt;
@@ -142,6 +145,35 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     internal void QueueStatic(StaticCollider c) => _pendingStatics.Add(c);
+
+    /// <summary>
+    /// The scene waits built: its static boxes go into the world now, in the order its start would place them, so the
+    /// island's first step does not insert hundreds of bodies. Each box is taken up by its collider's activation if
+    /// nothing about it changed meanwhile; until then queries do not see it.
+    /// </summary>
+    public void SceneBuilt(Scene scene)
+    {
+        if (IsDisposed || scene.IsRunning) return;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) PlaceAhead(roots[i]);
+    }
+
+    // The same walk as the scene's start: an object's own components, then its children; inactive subtrees left out.
+    private void PlaceAhead(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is StaticCollider { Enabled: true } c && c.PlaceAhead(this)) _placedAhead.Add(c);
+        for (int i = 0; i < obj.ChildCount; i++) PlaceAhead(obj.GetChild(i));
+    }
+
+    /// <summary>The first step: boxes placed ahead that the start did not take up leave, and any moved since are placed again.</summary>
+    private void SettleAhead()
+    {
+        for (int i = 0; i < _placedAhead.Count; i++) _placedAhead[i].SettleAhead();
+        _placedAhead.Clear();
+    }
 
     /// <summary>Puts the static boxes made since the last step into the world.</summary>
     public void FlushStatics()
@@ -239,7 +271,8 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     private bool FilterProxy(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape s && s.RigidBody != null && s.RigidBody != _rayIgnore;
+        proxy is RigidBodyShape s && s.RigidBody != null && s.RigidBody != _rayIgnore
+        && (_placedAhead.Count == 0 || s.RigidBody.Tag is not StaticCollider { Unclaimed: true });
 
     private bool FilterSweep(IDynamicTreeProxy proxy) =>
         FilterProxy(proxy) && (!_sweepSceneryOnly || ((RigidBodyShape)proxy).RigidBody.Tag is not (IFixedStepVehicle or PhysicsWorld));
@@ -250,6 +283,7 @@ public sealed class PhysicsWorld : ISceneSystem
         IsDisposed = true;
         _vehicles.Clear();
         _pendingStatics.Clear();
+        _placedAhead.Clear();
         _world.Dispose();
     }
 

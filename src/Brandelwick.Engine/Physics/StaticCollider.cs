@@ -20,11 +20,27 @@ public sealed class StaticCollider : Component
     private RigidBody? _body;
     private PhysicsWorld? _world;
     private bool _queued;
+    // Placed while its scene waited built: what the box was made from, so activation can tell it still fits.
+    private int _aheadVersion;
+    private Vector3 _aheadSize, _aheadCenter;
+    private float _aheadFriction;
+
+    /// <summary>True while its box was placed before the scene started and its activation has not taken it up.</summary>
+    internal bool Unclaimed { get; private set; }
 
     public RigidBody? Body => _body;
 
     protected override void OnActivated()
     {
+        if (Unclaimed)
+        {
+            // Its box is already in; the first step checks that nothing moved it meanwhile.
+            Unclaimed = false;
+            if (_body != null && _world == PhysicsWorld.For(Object)) return;
+            _world?.RemoveBody(_body);
+            _body = null;
+            _world = null;
+        }
         if (_body != null || _queued) return;
         _world = PhysicsWorld.For(Object);
         _queued = true;
@@ -39,6 +55,38 @@ public sealed class StaticCollider : Component
         _world.RemoveBody(_body);
         _body = null;
         _queued = false;
+        Place();
+    }
+
+    /// <summary>Puts the box in the waiting scene's world before the scene starts; false when it already has one.</summary>
+    internal bool PlaceAhead(PhysicsWorld world)
+    {
+        if (_body != null || _queued || Unclaimed) return false;
+        _world = world;
+        var size = Size * Vector3.Abs(Transform.LossyScale);
+        _body = world.AddStaticBox(Transform.TransformPoint(Center), size, Transform.Rotation, this, Friction);
+        (_aheadVersion, _aheadSize, _aheadCenter, _aheadFriction) = (Transform.Version, Size, Center, Friction);
+        Unclaimed = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The scene's first step, for a box placed ahead: gone when the start did not activate this collider (its object
+    /// was switched off meanwhile), placed again when its pose, size or friction changed since.
+    /// </summary>
+    internal void SettleAhead()
+    {
+        if (Unclaimed)
+        {
+            Unclaimed = false;
+            _world?.RemoveBody(_body);
+            _body = null;
+            _world = null;
+            return;
+        }
+        if (_body == null || (Transform.Version == _aheadVersion && Size == _aheadSize && Center == _aheadCenter && Friction == _aheadFriction)) return;
+        _world?.RemoveBody(_body);
+        _body = null;
         Place();
     }
 
