@@ -37,9 +37,7 @@ public sealed class StaticCollider : Component
             // Its box is already in; the first step checks that nothing moved it meanwhile.
             Unclaimed = false;
             if (_body != null && _world == PhysicsWorld.For(Object)) return;
-            _world?.RemoveBody(_body);
-            _body = null;
-            _world = null;
+            Remove();
         }
         if (_body != null || _queued) return;
         _world = PhysicsWorld.For(Object);
@@ -63,8 +61,7 @@ public sealed class StaticCollider : Component
     {
         if (_body != null || _queued || Unclaimed) return false;
         _world = world;
-        var size = Size * Vector3.Abs(Transform.LossyScale);
-        _body = world.AddStaticBox(Transform.TransformPoint(Center), size, Transform.Rotation, this, Friction);
+        _body = AddBox(world);
         (_aheadVersion, _aheadSize, _aheadCenter, _aheadFriction) = (Transform.Version, Size, Center, Friction);
         Unclaimed = true;
         return true;
@@ -79,9 +76,7 @@ public sealed class StaticCollider : Component
         if (Unclaimed)
         {
             Unclaimed = false;
-            _world?.RemoveBody(_body);
-            _body = null;
-            _world = null;
+            Remove();
             return;
         }
         if (_body == null || (Transform.Version == _aheadVersion && Size == _aheadSize && Center == _aheadCenter && Friction == _aheadFriction)) return;
@@ -94,9 +89,12 @@ public sealed class StaticCollider : Component
     {
         _queued = false;
         if (_body != null || _world == null || !IsActiveAndEnabled) return;
-        var size = Size * Vector3.Abs(Transform.LossyScale);
-        _body = _world.AddStaticBox(Transform.TransformPoint(Center), size, Transform.Rotation, this, Friction);
+        _body = AddBox(_world);
     }
+
+    /// <summary>The box as the collider's size, pose and friction make it now.</summary>
+    private RigidBody AddBox(PhysicsWorld world) =>
+        world.AddStaticBox(Transform.TransformPoint(Center), Size * Vector3.Abs(Transform.LossyScale), Transform.Rotation, this, Friction);
 
     protected override void OnDeactivated() => Remove();
 
