@@ -103,12 +103,7 @@ public static class JitWarmup
     private static void Compile(Assembly[] assemblies)
     {
         foreach (var assembly in assemblies)
-        {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var type in types) CompileType(type);
-        }
+            foreach (var type in TypesOf(assembly)) CompileType(type);
     }
 
     private static void CompileType(Type type)
