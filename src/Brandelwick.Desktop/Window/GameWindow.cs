@@ -160,6 +160,7 @@ public static class GameWindow
             Raylib.BeginDrawing();
             minimap.Prepare();
             renderer.PrepareLabels();
+            renderer.WarmIslandStates();
             // A panel that hides the whole screen (the start, loading and advert covers) leaves the world undrawn: the
             // picture is the same and the frame far cheaper. Once per scene the world is still drawn under it, on a
             // later covered frame, so the one-off costs of its first draw are paid while nobody can see it.
@@ -176,7 +177,6 @@ public static class GameWindow
                 }
                 else
                 {
-                    renderer.WarmIslandStates();
                     renderer.Draw(w, h);
                 }
                 if (session.Frames <= 3) LaunchTimes.Mark("world drawn");
@@ -185,7 +185,6 @@ public static class GameWindow
             else
             {
                 renderer.PrepareAheadUndrawn();
-                renderer.WarmIslandStates();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
             }
             ui.Hovered = hover;
