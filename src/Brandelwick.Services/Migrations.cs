@@ -87,23 +87,7 @@ internal static class Migrations
             package_name TEXT NOT NULL,
             token_no TEXT NOT NULL,
             received_at TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS creatives (
-            ad_id TEXT PRIMARY KEY,
-            kind TEXT NOT NULL,
-            network TEXT NOT NULL,
-            title TEXT NOT NULL,
-            colour TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS promo_games (
-            package_name TEXT PRIMARY KEY,
-            name TEXT NOT NULL,
-            colour TEXT NOT NULL,
-            banner_file TEXT NOT NULL UNIQUE,
-            banner_version INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS slots (
-            slot_id TEXT PRIMARY KEY,
-            screen INTEGER NOT NULL,
-            package_name TEXT NOT NULL REFERENCES promo_games(package_name));
-        """;
+        """ + "\n" + V1Shared;
 
     private const string V1Postgres = """
         CREATE TABLE IF NOT EXISTS games (
@@ -123,6 +107,10 @@ internal static class Migrations
             package_name TEXT NOT NULL,
             token_no TEXT NOT NULL,
             received_at TIMESTAMPTZ NOT NULL);
+        """ + "\n" + V1Shared;
+
+    // The tables both databases write alike.
+    private const string V1Shared = """
         CREATE TABLE IF NOT EXISTS creatives (
             ad_id TEXT PRIMARY KEY,
             kind TEXT NOT NULL,
