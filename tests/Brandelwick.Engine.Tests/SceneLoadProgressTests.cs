@@ -3,25 +3,8 @@ using Brandelwick.Engine.Hosting;
 namespace Brandelwick.Engine.Tests;
 
 /// <summary>How far a background load says it has got, from the builder's own reports or its last full build.</summary>
-public sealed class SceneLoadProgressTests : IDisposable
+public sealed class SceneLoadProgressTests : StepwiseLoadHost
 {
-    private readonly HeadlessHost _host = new();
-    private readonly double _budget = SceneManager.BuildBudgetMilliseconds;
-
-    public SceneLoadProgressTests()
-    {
-        // No time budget: every frame runs one step of the builder.
-        SceneManager.BuildBudgetMilliseconds = 0;
-        SceneManager.Register("Start", s => s.CreateObject("start"));
-        _host.LoadScene("Start");
-    }
-
-    public void Dispose()
-    {
-        SceneManager.BuildBudgetMilliseconds = _budget;
-        _host.Dispose();
-    }
-
     private static IEnumerable<object?> Reporting(Scene s)
     {
         // A report that goes back (a part that restarts its count) never moves the bar back.

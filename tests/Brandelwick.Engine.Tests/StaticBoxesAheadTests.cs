@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brandelwick.Engine.Hosting;
 using Brandelwick.Engine.Physics;
 
 namespace Brandelwick.Engine.Tests;
@@ -8,26 +7,10 @@ namespace Brandelwick.Engine.Tests;
 /// A scene built in the background and held: its static boxes go into its world while it waits, and its start leaves
 /// the world as if they had been placed at its first step.
 /// </summary>
-public sealed class StaticBoxesAheadTests : IDisposable
+public sealed class StaticBoxesAheadTests : StepwiseLoadHost
 {
     private static readonly Vector3 Home = new(0, 1, 10);
     private static readonly Vector3 Away = new(20, 1, 10);
-
-    private readonly HeadlessHost _host = new();
-    private readonly double _budget = SceneManager.BuildBudgetMilliseconds;
-
-    public StaticBoxesAheadTests()
-    {
-        SceneManager.BuildBudgetMilliseconds = 0;
-        SceneManager.Register("Start", s => s.CreateObject("start"));
-        _host.LoadScene("Start");
-    }
-
-    public void Dispose()
-    {
-        SceneManager.BuildBudgetMilliseconds = _budget;
-        _host.Dispose();
-    }
 
     public enum AtStart { Nothing, Moved, SwitchedOff }
 
