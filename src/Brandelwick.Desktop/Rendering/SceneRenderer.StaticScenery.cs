@@ -185,8 +185,8 @@ public sealed unsafe partial class SceneRenderer
             // stands on them then hides their pixels before they are shaded.
             var extent = Vector3.Abs(Vector3.TransformNormal(r.Size, world));
             if (MathF.Max(extent.X, extent.Z) > ChunkSize) key = nearKey = Backdrop;
-            if (!cells.TryGetValue(nearKey, out var b)) cells[nearKey] = b = new MeshBuilder { GroundGrain = true };
-            if (!farCells.TryGetValue(key, out var fb)) farCells[key] = fb = new MeshBuilder { GroundGrain = true };
+            if (!cells.TryGetValue(nearKey, out var b)) cells[nearKey] = b = new MeshBuilder { GroundGrain = true, MergedScenery = true };
+            if (!farCells.TryGetValue(key, out var fb)) farCells[key] = fb = new MeshBuilder { GroundGrain = true, MergedScenery = true };
             b.SetTransform(world);
             b.BakeTint = r.Color;
             b.Surface = info.Surface;

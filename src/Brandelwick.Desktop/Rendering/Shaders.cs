@@ -195,10 +195,11 @@ public static class Shaders
         out vec3 fragNormal;
         out vec4 fragLit;
         out vec3 fragSun;
-        out vec2 fragFogGrain;
+        // Fog and ground grain, then the wall's window grid (zero where there is none).
+        out vec4 fragFogGrain;
         flat out float fragSurface;
         // The ground grain's noise at this corner, worked out when the scenery was merged (a texture read per
-        // corner costs a software renderer dearly).
+        // corner costs a software renderer dearly); on a building's walls, its window grid instead.
         in vec2 vertexTexCoord;
         """ + ShadowVertexGlsl + """
         void main()
@@ -217,10 +218,10 @@ public static class Shaders
             #ifdef CORNER_FOG
             // Small facets: fog and ground grain change little across one, so they are worked out at the corners.
             vec3 e = viewPos - fragPos;
-            fragFogGrain = vec2(1.0 - exp(-dot(e, e) * fogDensity * fogDensity),
-                specular > 0.0 && n.y > 0.8 ? 0.9 + 0.2 * vertexTexCoord.x : 1.0);
+            fragFogGrain = vec4(1.0 - exp(-dot(e, e) * fogDensity * fogDensity),
+                specular > 0.0 && n.y > 0.8 ? 0.9 + 0.2 * vertexTexCoord.x : 1.0, vertexTexCoord);
             #else
-            fragFogGrain = vec2(0.0, 1.0);
+            fragFogGrain = vec4(0.0, 1.0, vertexTexCoord);
             #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -232,12 +233,14 @@ public static class Shaders
         in vec3 fragNormal;
         in vec4 fragLit;
         in vec3 fragSun;
-        in vec2 fragFogGrain;
+        in vec4 fragFogGrain;
         flat in float fragSurface;
         uniform sampler2D texture1;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
@@ -264,6 +267,14 @@ public static class Shaders
             lit *= 0.9 + 0.2 * ground;
             float fog = 1.0 - exp(-d2 * fogDensity * fogDensity);
             #endif
+            // A building's windows, painted on its walls: a pane in the middle of each cell of the grid from the second
+            // row up, dark glass or, where (7 column + 3 floor) is a multiple of five, a lit one.
+            vec2 grid = fragFogGrain.zw;
+            vec2 inCell = fract(grid) - vec2(0.5, 0.55);
+            float pane = step(2.0, grid.y) * step(abs(inCell.x), 0.3) * step(abs(inCell.y), 0.26);
+            vec2 cell = floor(grid);
+            vec3 glass = mod(7.0 * cell.x + 3.0 * cell.y + 2.0, 5.0) < 0.5 ? vec3(0.612, 0.718, 0.831) : vec3(0.169, 0.235, 0.322);
+            lit = mix(lit, glass * (mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0) * shade), pane);
             #ifdef HIGH_QUALITY
             // Surface detail from the start-up texture (r asphalt grain, g grass, b sand ripples, a broad patches), in two
             // reads whatever the surface: the channel is picked by arithmetic, since every branch would run anyway.
@@ -279,7 +290,7 @@ public static class Shaders
             float sand = 0.9 + 0.2 * fine.b;
             float facade = (0.9 + 0.16 * fine.a) * (0.9 + 0.1 * smoothstep(0.0, 4.0, fragPos.y));
             vec3 detail = vec3(kind.x * asphalt + kind.z * sand + wall * facade + (1.0 - kind.x - kind.y - kind.z - wall)) + kind.y * grass;
-            lit *= detail;
+            lit *= mix(detail, vec3(1.0), pane);
             #endif
             vec3 col = lit + sunColor * spec * 0.6;
             finalColor = vec4(mix(col, fogColor, fog), colDiffuse.a);
