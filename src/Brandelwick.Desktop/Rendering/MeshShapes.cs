@@ -22,6 +22,9 @@ public static class MeshShapes
     /// <summary>Boxes this thin (and ten times wider) are merged as their top face alone.</summary>
     public const float MaxSlabThickness = 0.05f;
 
+    /// <summary>Narrow paint shorter than this (road dashes) is left out of the coarsest copy.</summary>
+    public const float DistantDashLength = 5f;
+
     public static bool IsKnown(string? name) => name != null && s_known.Contains(name);
 
     /// <summary>Meshes whose look depends on their real size (stripes, windows) are built per size.</summary>
@@ -29,16 +32,20 @@ public static class MeshShapes
 
     /// <summary>
     /// Emits one shape. <paramref name="fine"/> rounds curved things more (close-up dynamic meshes); <paramref name="far"/>
-    /// builds the version seen from a distance: the same outline with fewer facets (a few pixels tall, it reads the same).
+    /// builds the version seen from a distance: the same outline with fewer facets (a few pixels tall, it reads the same);
+    /// <paramref name="distant"/> the one seen from farther still, where trees are a single canopy and road dashes go.
     /// </summary>
-    public static void Emit(MeshBuilder b, MeshShape shape, string? name, Vector3 size, Vector3 offset, bool fine = false, bool far = false)
+    public static void Emit(MeshBuilder b, MeshShape shape, string? name, Vector3 size, Vector3 offset, bool fine = false, bool far = false, bool distant = false)
     {
+        far |= distant;
         var white = b.C(Color.White, tint: true);
         switch (shape)
         {
             case MeshShape.Box:
                 // Paint on a road or a strip of beach: only its top is ever seen, its edges are a hair's breadth.
                 bool slab = b.MergedScenery && size.Y <= MaxSlabThickness && size.Y * 10f < MathF.Min(size.X, size.Z);
+                // A dash under a metre wide is under a pixel that far out; long lines and broad strips stay.
+                if (slab && distant && MathF.Min(size.X, size.Z) < 1f && MathF.Max(size.X, size.Z) < DistantDashLength) return;
                 b.Box(offset, size, white, bottom: !slab, sides: !slab);
                 return;
             case MeshShape.Sphere:
@@ -65,16 +72,16 @@ public static class MeshShapes
         }
         var saved = b.Transform;
         b.SetTransform(Matrix4x4.CreateTranslation(offset) * saved);
-        EmitNamed(b, (name ?? "").ToLowerInvariant(), size, far);
+        EmitNamed(b, (name ?? "").ToLowerInvariant(), size, far, distant);
         b.SetTransform(saved);
     }
 
-    private static void EmitNamed(MeshBuilder b, string name, Vector3 s, bool far)
+    private static void EmitNamed(MeshBuilder b, string name, Vector3 s, bool far, bool distant)
     {
         switch (name)
         {
-            case "tree": Tree(b, s, far); break;
-            case "pine": Pine(b, s, far); break;
+            case "tree": Tree(b, s, far, distant); break;
+            case "pine": Pine(b, s, far, distant); break;
             case "palm": Palm(b, s); break;
             case "bush": b.Sphere(new Vector3(0, 0, 0), s / 2, 6, 10, b.C("#3F8A3A", true)); break;
             case "rock": Rock(b, s); break;
@@ -107,30 +114,37 @@ public static class MeshShapes
     // ------------------------------------------------------------------ nature
 
     // Trees come by the hundred: few faces each, and the flat shading suits the low-poly look.
-    private static void Tree(MeshBuilder b, Vector3 s, bool far)
+    private static void Tree(MeshBuilder b, Vector3 s, bool far, bool distant = false)
     {
         float y0 = -s.Y / 2;
         // A trunk's ends stand in the ground and in the canopy.
-        b.Cylinder(new Vector3(0, y0 + s.Y * 0.22f, 0), s.X * 0.07f, s.Y * 0.44f, 1, far ? 4 : 6, b.C("#6B4A2F"), b.C("#6B4A2F"), s.X * 0.05f, caps: !b.MergedScenery);
+        b.Cylinder(new Vector3(0, y0 + s.Y * 0.22f, 0), s.X * 0.07f, s.Y * 0.44f, 1, distant ? 3 : far ? 4 : 6, b.C("#6B4A2F"), b.C("#6B4A2F"), s.X * 0.05f, caps: !b.MergedScenery);
         var leaf = b.C("#4E9A3C", true);
         var leaf2 = b.C("#3F8733", true);
+        if (distant)
+        {
+            // One canopy over the three clumps' outline: a few pixels across, the clumps no longer read apart.
+            b.Sphere(new Vector3(0, y0 + s.Y * 0.67f, 0), new Vector3(s.X * 0.42f, s.Y * 0.33f, s.Z * 0.42f), 3, 5, leaf);
+            return;
+        }
         int rings = far ? 3 : 4, slices = far ? 5 : 7, slices2 = far ? 5 : 6;
         b.Sphere(new Vector3(0, y0 + s.Y * 0.62f, 0), new Vector3(s.X * 0.42f, s.Y * 0.28f, s.Z * 0.42f), rings, slices, leaf);
         b.Sphere(new Vector3(s.X * 0.14f, y0 + s.Y * 0.8f, -s.Z * 0.06f), new Vector3(s.X * 0.28f, s.Y * 0.2f, s.Z * 0.28f), rings, slices2, leaf2);
         b.Sphere(new Vector3(-s.X * 0.16f, y0 + s.Y * 0.74f, s.Z * 0.1f), new Vector3(s.X * 0.26f, s.Y * 0.18f, s.Z * 0.26f), rings, slices2, leaf);
     }
 
-    private static void Pine(MeshBuilder b, Vector3 s, bool far)
+    private static void Pine(MeshBuilder b, Vector3 s, bool far, bool distant = false)
     {
         float y0 = -s.Y / 2;
-        b.Cylinder(new Vector3(0, y0 + s.Y * 0.12f, 0), s.X * 0.06f, s.Y * 0.24f, 1, far ? 4 : 6, b.C("#5E3F27"), b.C("#5E3F27"), caps: !b.MergedScenery);
+        b.Cylinder(new Vector3(0, y0 + s.Y * 0.12f, 0), s.X * 0.06f, s.Y * 0.24f, 1, distant ? 3 : far ? 4 : 6, b.C("#5E3F27"), b.C("#5E3F27"), caps: !b.MergedScenery);
         var green = b.C("#2F6E3A", true);
         for (int i = 0; i < 3; i++)
         {
             float r = s.X * (0.5f - i * 0.12f);
             float h = s.Y * 0.36f;
             float cy = y0 + s.Y * (0.38f + i * 0.2f);
-            b.Cylinder(new Vector3(0, cy, 0), r, h, 1, far ? 6 : 8, green, green, 0f);
+            // Seen from a distance the tiers' undersides are slivers under a pixel high.
+            b.Cylinder(new Vector3(0, cy, 0), r, h, 1, distant ? 5 : far ? 6 : 8, green, green, 0f, caps: !(far && b.MergedScenery));
         }
     }
 
