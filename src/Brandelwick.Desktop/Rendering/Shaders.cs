@@ -250,21 +250,26 @@ public static class Shaders
             vec3 lit = base * (mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * ndl * shade);
             vec3 toEye = viewPos - fragPos;
             float d2 = dot(toEye, toEye);
+            #ifdef CORNER_FOG
+            float fog = fragNormalFog.w;
+            #else
+            float fog = 1.0 - exp(-d2 * fogDensity * fogDensity);
+            #endif
+            // Sheen and the ground's broad patches are High quality only (Low has no specular): compiled out, since a
+            // software renderer works out both sides of every choice.
+            vec3 col = lit;
+            #ifdef HIGH_QUALITY
             vec3 v = toEye * inversesqrt(max(d2, 1e-8));
             vec3 h = normalize(sunDir + v);
             float spec = pow(max(dot(n, h), 0.0), 40.0) * specular * 0.25 * shade;
             bool level = specular > 0.0 && n.y > 0.8;
             #ifdef CORNER_FOG
-            float fog = fragNormalFog.w;
             // The grain baked at the corners.
             float ground = level ? grid.x : 0.5;
             #else
-            // Broad patches of lighter and darker ground (left out at low quality, where specular is off too).
             float ground = level ? noise(fragPos.xz * 0.045) : 0.5;
-            float fog = 1.0 - exp(-d2 * fogDensity * fogDensity);
             #endif
             lit *= 0.9 + 0.2 * ground;
-            #ifdef HIGH_QUALITY
             // Surface detail from the start-up texture (r asphalt grain, g grass, b sand ripples, a broad patches), in two
             // reads whatever the surface: the channel is picked by arithmetic, since every branch would run anyway.
             vec4 kind = step(abs(vec4(fragSurface) - vec4(1.0, 2.0, 3.0, 4.0)), vec4(0.5));
@@ -280,8 +285,8 @@ public static class Shaders
             float facade = (0.9 + 0.16 * fine.a) * (0.9 + 0.1 * smoothstep(0.0, 4.0, fragPos.y));
             vec3 detail = vec3(kind.x * asphalt + kind.z * sand + wall * facade + (1.0 - kind.x - kind.y - kind.z - wall)) + kind.y * grass;
             lit *= mix(detail, vec3(1.0), pane);
+            col = lit + sunColor * spec * 0.6;
             #endif
-            vec3 col = lit + sunColor * spec * 0.6;
             finalColor = vec4(mix(col, fogColor, fog), colDiffuse.a);
         }
         """;
