@@ -102,12 +102,14 @@ public class MergedSceneryShapesTests
         if (faces == 1) Assert.All(b.Normals, n => Assert.True(n.Y > 0.999f, $"normal {n}"));
     }
 
-    /// <summary>Merged trees have no faces down at the ground (a trunk's foot is buried); the window's own trees keep them.</summary>
+    /// <summary>Merged trees and lamps have no faces down at the ground (their feet are buried); the window's own keep them.</summary>
     [Theory]
     [InlineData("tree", true, false)]
     [InlineData("pine", true, false)]
+    [InlineData("lamp", true, false)]
     [InlineData("tree", false, true)]
     [InlineData("pine", false, true)]
+    [InlineData("lamp", false, true)]
     public void MergedTrunksLeaveOutTheirBuriedFeet(string name, bool merged, bool feet)
     {
         var size = new Vector3(4.4f, 9f, 4.4f);

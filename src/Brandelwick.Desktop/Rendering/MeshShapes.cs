@@ -418,7 +418,8 @@ public static class MeshShapes
     private static void Lamp(MeshBuilder b, Vector3 s, bool far)
     {
         var pole = b.C("#4A4E55");
-        b.Cylinder(new Vector3(0, 0, 0), MathF.Max(0.06f, s.X * 0.06f), s.Y, 1, far ? 4 : 8, pole, pole);
+        // Merged, the pole's foot is in the ground and its top a fingertip's width above every eye.
+        b.Cylinder(new Vector3(0, 0, 0), MathF.Max(0.06f, s.X * 0.06f), s.Y, 1, far ? 4 : 8, pole, pole, caps: !b.MergedScenery);
         b.Box(new Vector3(0, s.Y / 2 - 0.1f, s.Z * 0.25f), new Vector3(0.12f, 0.1f, s.Z * 0.5f), pole);
         b.Box(new Vector3(0, s.Y / 2 - 0.2f, s.Z * 0.45f), new Vector3(0.3f, 0.12f, 0.5f), b.C("#FFF2C4"));
     }
