@@ -86,14 +86,15 @@ public class MergedSceneryShapesTests
 
     /// <summary>
     /// Paint on a road is merged as its top face alone; the coarsest copy leaves out short dashes but keeps long lines;
-    /// a box with any height keeps all its faces, and outside the merged scenery nothing changes.
+    /// a box with any height (a road's own kerb) keeps all its faces, and outside the merged scenery nothing changes.
     /// </summary>
     [Theory]
     [InlineData(0.3f, 0.02f, 3f, true, false, 1)]
     [InlineData(0.3f, 0.02f, 3f, false, false, 6)]
     [InlineData(0.3f, 0.02f, 3f, true, true, 0)]
     [InlineData(0.2f, 0.02f, 40f, true, true, 1)]
-    [InlineData(400f, 0.04f, 12f, true, true, 1)]
+    [InlineData(400f, 0.02f, 12f, true, true, 1)]
+    [InlineData(10f, 0.04f, 40f, true, false, 6)]
     [InlineData(0.3f, 0.3f, 3f, true, false, 6)]
     public void ThinSlabsAreMergedAsTheirTop(float x, float y, float z, bool merged, bool distant, int faces)
     {

@@ -20,7 +20,7 @@ public static class MeshShapes
     };
 
     /// <summary>Boxes this thin (and ten times wider) are merged as their top face alone.</summary>
-    public const float MaxSlabThickness = 0.05f;
+    public const float MaxSlabThickness = 0.03f;
 
     /// <summary>Narrow paint shorter than this (road dashes) is left out of the coarsest copy.</summary>
     public const float DistantDashLength = 5f;
@@ -42,7 +42,7 @@ public static class MeshShapes
         switch (shape)
         {
             case MeshShape.Box:
-                // Paint on a road or a strip of beach: only its top is ever seen, its edges are a hair's breadth.
+                // Paint on a road: only its top is ever seen, its edges are a hair's breadth (a road itself keeps its kerb).
                 bool slab = b.MergedScenery && size.Y <= MaxSlabThickness && size.Y * 10f < MathF.Min(size.X, size.Z);
                 // A dash under a metre wide is under a pixel that far out; long lines and broad strips stay.
                 if (slab && distant && MathF.Min(size.X, size.Z) < 1f && MathF.Max(size.X, size.Z) < DistantDashLength) return;
