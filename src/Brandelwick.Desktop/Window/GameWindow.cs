@@ -201,8 +201,12 @@ public static class GameWindow
             launch.Frame(frameMs);
             // The embedded services start answering once the first frame is on screen.
             if (session.Frames == 1) setup.Services?.Serve();
-            // Once the garage shows, what driving will run is compiled beside it.
-            if (launch.GarageShown) JitWarmup.Start();
+            // Once the garage shows, what driving will run is compiled beside it, and the texts' outlines are made.
+            if (launch.GarageShown)
+            {
+                JitWarmup.Start();
+                fonts.BeginOutlines();
+            }
         }
 
         int fw = Raylib.GetScreenWidth(), fh = Raylib.GetScreenHeight();
