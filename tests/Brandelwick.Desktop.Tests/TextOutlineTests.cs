@@ -24,7 +24,8 @@ public class TextOutlineTests
     {
         var coverage = new Fonts.Coverage(new byte[24 * 24], 24, 24);
         for (int i = 0; i < lit.Length; i += 2) coverage.Alpha[lit[i + 1] * 24 + lit[i]] = 255;
-        var baked = Fonts.BakeOutline(coverage, Fonts.OutlineAlpha);
+        var baked = new byte[24 * 24];
+        Fonts.BakeOutline(coverage, Fonts.OutlineAlpha, baked);
         Assert.True(Math.Abs(baked[y * 24 + x] - expected) <= 1, $"{name}: {baked[y * 24 + x]}");
     }
 
@@ -34,7 +35,8 @@ public class TextOutlineTests
         var coverage = new Fonts.Coverage(new byte[24 * 24], 24, 24);
         coverage.Alpha[10 * 24 + 10] = 255;
         // The key hints' text at 85 % opacity: its outline is 170 of 255.
-        var baked = Fonts.BakeOutline(coverage, 170);
+        var baked = new byte[24 * 24];
+        Fonts.BakeOutline(coverage, 170, baked);
         Assert.InRange(baked[10 * 24 + 14], 84, 86);
     }
 }

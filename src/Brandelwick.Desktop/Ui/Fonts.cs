@@ -164,11 +164,12 @@ public sealed unsafe class Fonts : IDisposable
     /// <see cref="OutlineShift"/> pixels along <see cref="OutlineDirections"/>, each at <paramref name="alpha"/>
     /// (read between pixels as a graphics card's bilinear filter does).
     /// </summary>
-    public static byte[] BakeOutline(Coverage coverage, byte alpha)
+    public static void BakeOutline(Coverage coverage, byte alpha, Span<byte> into)
     {
         int w = coverage.Width, h = coverage.Height;
         var a = coverage.Alpha;
-        var into = new byte[w * h];
+        into = into[..(w * h)];
+        into.Clear();
         float k = alpha / 255f / 255f;
         Span<float> dx = stackalloc float[8];
         Span<float> dy = stackalloc float[8];
@@ -178,15 +179,11 @@ public sealed unsafe class Fonts : IDisposable
             dy[d] = OutlineDirections[d].Y * OutlineShift;
         }
         int reach = (int)MathF.Ceiling(OutlineShift) + 1;
-        // Rows with nothing within reach stay clear.
-        var rowLit = new bool[h];
-        for (int y = 0; y < h; y++)
-            rowLit[y] = a.AsSpan(y * w, w).IndexOfAnyExcept((byte)0) >= 0;
         for (int y = 0; y < h; y++)
         {
-            bool near = false;
-            for (int yy = Math.Max(0, y - reach); yy <= Math.Min(h - 1, y + reach) && !near; yy++) near = rowLit[yy];
-            if (!near) continue;
+            // Rows with nothing within reach stay clear.
+            int y0 = Math.Max(0, y - reach), y1 = Math.Min(h - 1, y + reach);
+            if (a.AsSpan(y0 * w, (y1 - y0 + 1) * w).IndexOfAnyExcept((byte)0) < 0) continue;
             for (int x = 0; x < w; x++)
             {
                 float clear = 1f;
@@ -194,7 +191,6 @@ public sealed unsafe class Fonts : IDisposable
                 into[y * w + x] = (byte)MathF.Round((1f - clear) * 255f);
             }
         }
-        return into;
     }
 
     private static float Bilinear(byte[] a, int w, int h, float x, float y)
@@ -209,16 +205,19 @@ public sealed unsafe class Fonts : IDisposable
         static float At(byte[] a, int w, int h, int x, int y) => x < 0 || y < 0 || x >= w || y >= h ? 0f : a[y * w + x];
     }
 
-    /// <summary>The outline picture as white with that coverage, with its smaller copies.</summary>
+    /// <summary>The outline picture as white with that coverage, with its smaller copies (outside the managed heap).</summary>
     private static Image OutlineImage(Coverage coverage, byte alpha)
     {
-        var baked = BakeOutline(coverage, alpha);
-        var data = (byte*)Raylib.MemAlloc((uint)(baked.Length * 2));
-        for (int i = 0; i < baked.Length; i++)
+        int n = coverage.Width * coverage.Height;
+        var baked = (byte*)Raylib.MemAlloc((uint)n);
+        BakeOutline(coverage, alpha, new Span<byte>(baked, n));
+        var data = (byte*)Raylib.MemAlloc((uint)(n * 2));
+        for (int i = 0; i < n; i++)
         {
             data[2 * i] = 255;
             data[2 * i + 1] = baked[i];
         }
+        Raylib.MemFree(baked);
         var image = new Image { Data = data, Width = coverage.Width, Height = coverage.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         Raylib.ImageMipmaps(&image);
         return image;
@@ -230,7 +229,9 @@ public sealed unsafe class Fonts : IDisposable
     /// </summary>
     private sealed class OutlineSet : IDisposable
     {
-        private const int AskedBeforeMaking = 30;
+        // Some seconds of frames: a text that stays (the key hints) gets its picture, one that fades does not, and the
+        // picture's upload (a few ms) lands after the first seconds of a drive.
+        private const int AskedBeforeMaking = 180;
         private const int MostPictures = 6;
         private readonly Font _template;
         // The glyphs packed again with room for the outline round each, and that picture's coverage.
@@ -274,13 +275,12 @@ public sealed unsafe class Fonts : IDisposable
             }
             _asked.TryGetValue(alpha, out int n);
             _asked[alpha] = ++n;
-            if (n >= AskedBeforeMaking && _ready.Count + _making.Count < MostPictures)
-            {
-                var wide = _wide.Result.Wide;
-                _making[alpha] = Task.Run(() => OutlineImage(wide, alpha));
-            }
+            if (n >= AskedBeforeMaking && _ready.Count + _making.Count < MostPictures) _making[alpha] = Make(_wide.Result.Wide, alpha);
             return false;
         }
+
+        // Apart, so that the lambda's captured values are not set up on every call of the frame's path.
+        private static Task<Image> Make(Coverage wide, byte alpha) => Task.Run(() => OutlineImage(wide, alpha));
 
         private void Add(byte alpha, Image image)
         {
