@@ -116,6 +116,29 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(clock.Elapsed.TotalSeconds < 1);
     }
 
+    [Fact]
+    public void Waiting_for_answers_ends_once_every_request_in_flight_has_its_answer_not_at_the_timeout()
+    {
+        WebRequest.Timeout = TimeSpan.FromSeconds(20);
+        foreach (var (path, delay) in new[] { ("/soon", 50), ("/later", 400) })
+            _server.On(path, async (s, stop) =>
+            {
+                await Task.Delay(delay, stop);
+                await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {path.Length}\r\nConnection: close\r\n\r\n{path}"), stop);
+            });
+        var soon = WebRequest.Get(_server.Url("/soon"), AnswerKind.Configuration).Send();
+        var later = WebRequest.Get(_server.Url("/later"), AnswerKind.Configuration).Send();
+        var clock = Stopwatch.StartNew();
+        WebRequest.WaitForAnswers();
+
+        Assert.Equal(("/soon", "/later"), (soon.Text, later.Text));
+        // Each answer wakes the wait; nothing is left to hold it until the requests' 20 s run out.
+        Assert.True(clock.Elapsed.TotalSeconds < 10);
+        clock.Restart();
+        WebRequest.WaitForAnswers();
+        Assert.True(clock.Elapsed.TotalSeconds < 1);
+    }
+
     [Theory]
     [InlineData(5, true)]
     [InlineData(6, false)]

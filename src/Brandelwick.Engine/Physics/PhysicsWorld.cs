@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using System.Reflection;
 
 namespace Brandelwick.Engine.Physics;
 
@@ -48,10 +49,41 @@ public sealed class PhysicsWorld : ISceneSystem
         // Static boxes sleep, so the world stops refreshing the bounds and contacts of hundreds of buildings each step;
         // vehicles opt out one by one (see KeepAwake) because they get wheel forces every step.
         _world.AllowDeactivation = true;
+        // Two fixed boxes never collide, so their pairs are not kept; what stays is a handful, and a table sized for
+        // them is what the world scans every step (the library's own starts at 16,384 slots).
+        _world.DynamicTree.Filter = KeepPair;
+        UseSmallPairTable(_world.DynamicTree);
         _rayFilter = FilterProxy;
         _sweepFilter = FilterSweep;
         FlatGroundY = 0f;
     }
+
+    /// <summary>Slots of the candidate-pair table a world starts with; it still grows once more pairs than half that are kept.</summary>
+    internal const int PairTableSlots = 256;
+
+    private static readonly FieldInfo? s_pairsField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? s_slotsField = s_pairsField?.FieldType.GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
+
+    /// <summary>
+    /// Swaps the tree's empty candidate-pair table for a small one. Every step visits each slot of it, which was most
+    /// of a step here; the table is the library's own and not public, so a version without it is left as it is.
+    /// </summary>
+    private static void UseSmallPairTable(DynamicTree tree)
+    {
+        if (tree.HashSetInfo.Count != 0 || s_slotsField?.FieldType.GetElementType() is not { } slot) return;
+        if (s_pairsField!.GetValue(tree) is { } pairs) s_slotsField.SetValue(pairs, Array.CreateInstance(slot, PairTableSlots));
+    }
+
+    // The static box being made: it is still a moving body while its shape goes into the tree.
+    private RigidBody? _placingStatic;
+
+    private bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape { RigidBody: { } bodyA } || b is not RigidBodyShape { RigidBody: { } bodyB }) return true;
+        return bodyA != bodyB && !(IsFixed(bodyA) && IsFixed(bodyB));
+    }
+
+    private bool IsFixed(RigidBody body) => body == _placingStatic || body.MotionType == MotionType.Static;
 
     private RigidBody? _flatGround;
     private float? _flatGroundY;
@@ -194,12 +226,14 @@ public sealed class PhysicsWorld : ISceneSystem
     public RigidBody AddStaticBox(Vector3 center, Vector3 size, Quaternion rotation, object? tag = null, float friction = 0.6f)
     {
         var body = _world.CreateRigidBody();
+        _placingStatic = body;
         body.AddShape(new BoxShape(MathF.Max(size.X, 0.01f), MathF.Max(size.Y, 0.01f), MathF.Max(size.Z, 0.01f)));
         body.Position = ToJ(center);
         body.Orientation = ToJ(rotation);
         body.MotionType = MotionType.Static;
         body.Friction = friction;
         body.Tag = tag;
+        _placingStatic = null;
         return body;
     }
 

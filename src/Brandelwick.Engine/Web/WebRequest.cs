@@ -33,6 +33,10 @@ public sealed class WebRequest : IPendingOperation
         };
     }
     private static readonly ConcurrentDictionary<WebRequest, long> s_inFlight = new();
+    // Counted apart from the map, so a frame with nothing in flight does not lock it; the waiter sleeps on the lock's
+    // signal, so an answer ends the wait at once rather than at the next poll.
+    private static int s_inFlightCount;
+    private static readonly object s_answered = new();
     private const int ReadChunk = 16 * 1024;
 
     private readonly HttpMethod _method;
@@ -104,6 +108,7 @@ public sealed class WebRequest : IPendingOperation
     public WebRequest Send()
     {
         Interlocked.Increment(ref StartedCount);
+        Interlocked.Increment(ref s_inFlightCount);
         s_inFlight[this] = Stopwatch.GetTimestamp();
         // The whole request runs off the game's thread, its first steps too; its time runs from here.
         var timeout = new CancellationTokenSource(Timeout);
@@ -117,15 +122,23 @@ public sealed class WebRequest : IPendingOperation
     /// </summary>
     public static void WaitForAnswers()
     {
+        if (Volatile.Read(ref s_inFlightCount) == 0) return;
         long limit = (long)(Timeout.TotalSeconds * Stopwatch.Frequency);
-        while (true)
+        lock (s_answered)
         {
-            long now = Stopwatch.GetTimestamp();
-            bool waiting = false;
-            foreach (var started in s_inFlight.Values)
-                if (now - started < limit) waiting = true;
-            if (!waiting) return;
-            Thread.Sleep(1);
+            while (true)
+            {
+                long now = Stopwatch.GetTimestamp();
+                long soonest = long.MaxValue;
+                foreach (var (_, started) in s_inFlight)
+                {
+                    long left = limit - (now - started);
+                    if (left > 0) soonest = Math.Min(soonest, left);
+                }
+                if (soonest == long.MaxValue) return;
+                // Woken by each request that ends; else at the first of the waited-for requests' timeouts.
+                Monitor.Wait(s_answered, (int)Math.Clamp(soonest * 1000 / Stopwatch.Frequency + 1, 1, int.MaxValue));
+            }
         }
     }
 
@@ -170,7 +183,12 @@ public sealed class WebRequest : IPendingOperation
         {
             _done = true;
             s_inFlight.TryRemove(this, out _);
-            Completed?.Invoke(this);
+            Interlocked.Decrement(ref s_inFlightCount);
+            try { Completed?.Invoke(this); }
+            finally
+            {
+                lock (s_answered) Monitor.PulseAll(s_answered);
+            }
         }
     }
 
