@@ -197,8 +197,8 @@ public sealed unsafe partial class SceneRenderer
     }
 
     // The bound wrapper takes no arguments; the library's own call takes the two rectangles and the buffers.
-    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>Copies a rectangle of texels of the scenery's map into the sampled map.</summary>
     private void CopyStatic(int x0, int y0, int x1, int y1)

@@ -307,8 +307,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private bool _softwareRenderer;
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
-    private static extern void GlClear(uint mask);
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void GlClear(uint mask);
 
     /// <summary>Back to the eye's matrices after a pass that drew from elsewhere.</summary>
     private static void RestoreView(in FrameView view)
