@@ -13,6 +13,7 @@ public sealed class MeshBuilder
     private readonly List<Vector3> _nrm = new();
     private readonly List<uint> _col = new();
     private readonly List<bool> _inset = new();
+    private readonly List<Vector2> _grid = new();
 
     public int VertexCount => _pos.Count;
     /// <summary>Corners as emitted, three per triangle (for checks of the shapes).</summary>
@@ -21,6 +22,8 @@ public sealed class MeshBuilder
     public IReadOnlyList<uint> Colors => _col;
     /// <summary>Per corner, whether it was emitted as an inset part (see <see cref="Inset"/>).</summary>
     public IReadOnlyList<bool> Insets => _inset;
+    /// <summary>Per corner, its place on a wall's window grid (see <see cref="GridQuad"/>); zero elsewhere.</summary>
+    public IReadOnlyList<Vector2> Grids => _grid;
     public Vector3 Min { get; private set; } = new(float.MaxValue);
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
@@ -41,6 +44,7 @@ public sealed class MeshBuilder
         _nrm.Clear();
         _col.Clear();
         _inset.Clear();
+        _grid.Clear();
         Min = new Vector3(float.MaxValue);
         Max = new Vector3(float.MinValue);
         SetTransform(Matrix4x4.Identity);
@@ -63,6 +67,13 @@ public sealed class MeshBuilder
 
     /// <summary>Bakes the ground's patch noise at each corner into the first texture coordinate (merged scenery).</summary>
     public bool GroundGrain;
+
+    /// <summary>
+    /// Building the merged static scenery: faces nobody can see are left out (the sides of road paint, caps buried in
+    /// the ground or a canopy), and a building's windows are painted by the scenery shader from a grid on its walls
+    /// instead of being quads of their own (each triangle costs the software renderer more than the pixels it shades).
+    /// </summary>
+    public bool MergedScenery;
 
     /// <summary>A vertex colour for a part: tintable parts follow the renderer's colour.</summary>
     public uint C(Engine.Color c, bool tint = false)
@@ -95,6 +106,28 @@ public sealed class MeshBuilder
         Add(b, n, color);
     }
 
+    /// <summary>
+    /// A flat quad whose corners carry their place on a window grid: whole numbers are cell edges, the cell's column in
+    /// x, one more than its floor in y (so zero means no grid).
+    /// </summary>
+    public void GridQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ga, Vector2 gb, Vector2 gc, Vector2 gd, uint color)
+    {
+        a = Vector3.Transform(a, Transform);
+        b = Vector3.Transform(b, Transform);
+        c = Vector3.Transform(c, Transform);
+        d = Vector3.Transform(d, Transform);
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len < 1e-12f) return;
+        n /= len;
+        Add(a, n, color, ga);
+        Add(c, n, color, gc);
+        Add(b, n, color, gb);
+        Add(a, n, color, ga);
+        Add(d, n, color, gd);
+        Add(c, n, color, gc);
+    }
+
     /// <summary>A flat triangle turned to face along a (local) direction, whatever the corner order.</summary>
     public void TriangleToward(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, uint color)
     {
@@ -124,12 +157,13 @@ public sealed class MeshBuilder
         return l > 1e-12f ? w / l : Vector3.UnitY;
     }
 
-    private void Add(Vector3 p, Vector3 n, uint color)
+    private void Add(Vector3 p, Vector3 n, uint color, Vector2 grid = default)
     {
         _pos.Add(p);
         _nrm.Add(n);
         _col.Add(color);
         _inset.Add(Inset);
+        _grid.Add(grid);
         Min = Vector3.Min(Min, p);
         Max = Vector3.Max(Max, p);
     }
@@ -147,12 +181,13 @@ public sealed class MeshBuilder
     }
 
     /// <summary>An axis-aligned box (in the current transform) from its centre and full size.</summary>
-    public void Box(Vector3 center, Vector3 size, uint color, bool bottom = true)
+    public void Box(Vector3 center, Vector3 size, uint color, bool bottom = true, bool sides = true)
     {
         var h = size / 2;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
         Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), color); // top
         if (bottom) Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color);
+        if (!sides) return;
         Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color); // +z
         Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), color); // -z
         Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), color); // +x
@@ -174,7 +209,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A cylinder along an axis (0 = X, 1 = Y, 2 = Z) with smooth sides and flat caps.</summary>
-    public void Cylinder(Vector3 center, float radius, float length, int axis, int segments, uint side, uint cap, float topRadius = -1)
+    public void Cylinder(Vector3 center, float radius, float length, int axis, int segments, uint side, uint cap, float topRadius = -1, bool caps = true)
     {
         if (topRadius < 0) topRadius = radius;
         float h = length / 2;
@@ -203,6 +238,7 @@ public sealed class MeshBuilder
             var n1 = MapN(c1, s1, slope);
             TriangleSmooth(a0, b0, b1, n0, n0, n1, side);
             TriangleSmooth(a0, b1, a1, n0, n1, n1, side);
+            if (!caps) continue;
             var axisDir = MapN(0, 0, 1);
             TriangleToward(Map(0, 0, -h), a1, a0, -axisDir, cap);
             if (topRadius > 0) TriangleToward(Map(0, 0, h), b0, b1, axisDir, cap);
@@ -277,7 +313,7 @@ public sealed class MeshBuilder
     public unsafe List<Mesh> Upload(List<int>? casting)
     {
         var meshes = new List<Mesh>();
-        var map = new Dictionary<(Vector3, Vector3, uint), ushort>();
+        var map = new Dictionary<(Vector3, Vector3, uint, Vector2), ushort>();
         var corners = new List<int>();
         var indices = new List<ushort>();
         int solid = 0;
@@ -294,7 +330,7 @@ public sealed class MeshBuilder
             for (int k = 0; k < 3; k++)
             {
                 int i = t + k;
-                var key = (_pos[i], _nrm[i], _col[i]);
+                var key = (_pos[i], _nrm[i], _col[i], _grid[i]);
                 if (!map.TryGetValue(key, out ushort v))
                 {
                     v = (ushort)corners.Count;
@@ -327,8 +363,10 @@ public sealed class MeshBuilder
                 ((uint*)mesh.Colors)[c] = _col[i];
                 if (GroundGrain)
                 {
-                    mesh.TexCoords[c * 2] = NoiseLattice.Ground(p.X, p.Z);
-                    mesh.TexCoords[c * 2 + 1] = 0f;
+                    // A wall's window grid takes the place of the grain, which only the ground shows.
+                    var g = _grid[i];
+                    mesh.TexCoords[c * 2] = g.Y > 0f ? g.X : NoiseLattice.Ground(p.X, p.Z);
+                    mesh.TexCoords[c * 2 + 1] = g.Y;
                 }
             }
             for (int j = 0; j < indices.Count; j++) mesh.Indices[j] = indices[j];

@@ -19,6 +19,12 @@ public static class MeshShapes
         "lamp", "cone_marker", "barrier", "rotor", "boat", "platform",
     };
 
+    /// <summary>Boxes this thin (and ten times wider) are merged as their top face alone.</summary>
+    public const float MaxSlabThickness = 0.03f;
+
+    /// <summary>Narrow paint shorter than this (road dashes) is left out of the coarsest copy.</summary>
+    public const float DistantDashLength = 5f;
+
     public static bool IsKnown(string? name) => name != null && s_known.Contains(name);
 
     /// <summary>Meshes whose look depends on their real size (stripes, windows) are built per size.</summary>
@@ -26,15 +32,21 @@ public static class MeshShapes
 
     /// <summary>
     /// Emits one shape. <paramref name="fine"/> rounds curved things more (close-up dynamic meshes); <paramref name="far"/>
-    /// builds the version seen from a distance: the same outline with fewer facets (a few pixels tall, it reads the same).
+    /// builds the version seen from a distance: the same outline with fewer facets (a few pixels tall, it reads the same);
+    /// <paramref name="distant"/> the one seen from farther still, where trees are a single canopy and road dashes go.
     /// </summary>
-    public static void Emit(MeshBuilder b, MeshShape shape, string? name, Vector3 size, Vector3 offset, bool fine = false, bool far = false)
+    public static void Emit(MeshBuilder b, MeshShape shape, string? name, Vector3 size, Vector3 offset, bool fine = false, bool far = false, bool distant = false)
     {
+        far |= distant;
         var white = b.C(Color.White, tint: true);
         switch (shape)
         {
             case MeshShape.Box:
-                b.Box(offset, size, white);
+                // Paint on a road: only its top is ever seen, its edges are a hair's breadth (a road itself keeps its kerb).
+                bool slab = b.MergedScenery && size.Y <= MaxSlabThickness && size.Y * 10f < MathF.Min(size.X, size.Z);
+                // A dash under a metre wide is under a pixel that far out; long lines and broad strips stay.
+                if (slab && distant && MathF.Min(size.X, size.Z) < 1f && MathF.Max(size.X, size.Z) < DistantDashLength) return;
+                b.Box(offset, size, white, bottom: !slab, sides: !slab);
                 return;
             case MeshShape.Sphere:
                 int rings = fine ? 10 : Math.Clamp((int)(5 + MathF.Max(size.X, size.Z)), 6, 12);
@@ -60,16 +72,16 @@ public static class MeshShapes
         }
         var saved = b.Transform;
         b.SetTransform(Matrix4x4.CreateTranslation(offset) * saved);
-        EmitNamed(b, (name ?? "").ToLowerInvariant(), size, far);
+        EmitNamed(b, (name ?? "").ToLowerInvariant(), size, far, distant);
         b.SetTransform(saved);
     }
 
-    private static void EmitNamed(MeshBuilder b, string name, Vector3 s, bool far)
+    private static void EmitNamed(MeshBuilder b, string name, Vector3 s, bool far, bool distant)
     {
         switch (name)
         {
-            case "tree": Tree(b, s, far); break;
-            case "pine": Pine(b, s, far); break;
+            case "tree": Tree(b, s, far, distant); break;
+            case "pine": Pine(b, s, far, distant); break;
             case "palm": Palm(b, s); break;
             case "bush": b.Sphere(new Vector3(0, 0, 0), s / 2, 6, 10, b.C("#3F8A3A", true)); break;
             case "rock": Rock(b, s); break;
@@ -102,29 +114,37 @@ public static class MeshShapes
     // ------------------------------------------------------------------ nature
 
     // Trees come by the hundred: few faces each, and the flat shading suits the low-poly look.
-    private static void Tree(MeshBuilder b, Vector3 s, bool far)
+    private static void Tree(MeshBuilder b, Vector3 s, bool far, bool distant = false)
     {
         float y0 = -s.Y / 2;
-        b.Cylinder(new Vector3(0, y0 + s.Y * 0.22f, 0), s.X * 0.07f, s.Y * 0.44f, 1, far ? 4 : 6, b.C("#6B4A2F"), b.C("#6B4A2F"), s.X * 0.05f);
+        // A trunk's ends stand in the ground and in the canopy.
+        b.Cylinder(new Vector3(0, y0 + s.Y * 0.22f, 0), s.X * 0.07f, s.Y * 0.44f, 1, distant ? 3 : far ? 4 : 6, b.C("#6B4A2F"), b.C("#6B4A2F"), s.X * 0.05f, caps: !b.MergedScenery);
         var leaf = b.C("#4E9A3C", true);
         var leaf2 = b.C("#3F8733", true);
+        if (distant)
+        {
+            // One canopy over the three clumps' outline: a few pixels across, the clumps no longer read apart.
+            b.Sphere(new Vector3(0, y0 + s.Y * 0.67f, 0), new Vector3(s.X * 0.42f, s.Y * 0.33f, s.Z * 0.42f), 3, 5, leaf);
+            return;
+        }
         int rings = far ? 3 : 4, slices = far ? 5 : 7, slices2 = far ? 5 : 6;
         b.Sphere(new Vector3(0, y0 + s.Y * 0.62f, 0), new Vector3(s.X * 0.42f, s.Y * 0.28f, s.Z * 0.42f), rings, slices, leaf);
         b.Sphere(new Vector3(s.X * 0.14f, y0 + s.Y * 0.8f, -s.Z * 0.06f), new Vector3(s.X * 0.28f, s.Y * 0.2f, s.Z * 0.28f), rings, slices2, leaf2);
         b.Sphere(new Vector3(-s.X * 0.16f, y0 + s.Y * 0.74f, s.Z * 0.1f), new Vector3(s.X * 0.26f, s.Y * 0.18f, s.Z * 0.26f), rings, slices2, leaf);
     }
 
-    private static void Pine(MeshBuilder b, Vector3 s, bool far)
+    private static void Pine(MeshBuilder b, Vector3 s, bool far, bool distant = false)
     {
         float y0 = -s.Y / 2;
-        b.Cylinder(new Vector3(0, y0 + s.Y * 0.12f, 0), s.X * 0.06f, s.Y * 0.24f, 1, far ? 4 : 6, b.C("#5E3F27"), b.C("#5E3F27"));
+        b.Cylinder(new Vector3(0, y0 + s.Y * 0.12f, 0), s.X * 0.06f, s.Y * 0.24f, 1, distant ? 3 : far ? 4 : 6, b.C("#5E3F27"), b.C("#5E3F27"), caps: !b.MergedScenery);
         var green = b.C("#2F6E3A", true);
         for (int i = 0; i < 3; i++)
         {
             float r = s.X * (0.5f - i * 0.12f);
             float h = s.Y * 0.36f;
             float cy = y0 + s.Y * (0.38f + i * 0.2f);
-            b.Cylinder(new Vector3(0, cy, 0), r, h, 1, far ? 6 : 8, green, green, 0f);
+            // Seen from a distance the tiers' undersides are slivers under a pixel high.
+            b.Cylinder(new Vector3(0, cy, 0), r, h, 1, distant ? 5 : far ? 6 : 8, green, green, 0f, caps: !(far && b.MergedScenery));
         }
     }
 
@@ -163,13 +183,14 @@ public static class MeshShapes
         var glass = b.C("#2B3C52");
         var lit = b.C("#9CB7D4");
         var trim = b.C("#D9D4C7");
-        b.Box(Vector3.Zero, s, wall, bottom: false);
+        int floors = Math.Max(1, (int)(s.Y / 3.2f));
+        float floorH = s.Y / floors;
+        b.Box(Vector3.Zero, s, wall, bottom: false, sides: !b.MergedScenery);
+        if (b.MergedScenery) WindowedWalls(b, s, floors, wall);
         // Roof rim and a small plant room.
         b.Box(new Vector3(0, s.Y / 2 + 0.25f, 0), new Vector3(s.X + 0.3f, 0.5f, s.Z + 0.3f), trim, bottom: false);
         if (s.X > 6 && s.Z > 6)
             b.Box(new Vector3(s.X * 0.15f, s.Y / 2 + 1.2f, -s.Z * 0.1f), new Vector3(s.X * 0.3f, 2f, s.Z * 0.3f), trim, bottom: false);
-        int floors = Math.Max(1, (int)(s.Y / 3.2f));
-        float floorH = s.Y / floors;
         b.Inset = true;
         for (int side = 0; side < 4; side++)
         {
@@ -179,7 +200,7 @@ public static class MeshShapes
             float sign = side % 2 == 0 ? 1 : -1;
             int cols = Math.Max(1, (int)(width / 3.5f));
             float colW = width / cols;
-            for (int f = floors == 1 ? 0 : 1; f < floors; f++)
+            for (int f = floors == 1 ? 0 : 1; f < floors && !b.MergedScenery; f++)
             {
                 for (int c = 0; c < cols; c++)
                 {
@@ -195,6 +216,31 @@ public static class MeshShapes
                 Window(b, alongX, sign, depth, 0, -s.Y / 2 + Math.Min(1.2f, floorH * 0.4f), Math.Min(1f, width * 0.1f), Math.Min(1.2f, floorH * 0.4f), b.C("#5A4634"));
         }
         b.Inset = false;
+    }
+
+    /// <summary>
+    /// A building's four walls for the merged scenery, each corner placed on the window grid the scenery shader paints:
+    /// a cell per window column and floor, the ground floor blank when there are more, and the lit panes where
+    /// (7 column + 3 floor) is a multiple of five; each side is moved three columns on, so sides do not repeat.
+    /// </summary>
+    private static void WindowedWalls(MeshBuilder b, Vector3 s, int floors, uint wall)
+    {
+        var h = s / 2;
+        float floorH = s.Y / floors;
+        for (int side = 0; side < 4; side++)
+        {
+            bool alongX = side < 2;
+            float sign = side % 2 == 0 ? 1 : -1;
+            float width = alongX ? s.X : s.Z;
+            float colW = width / Math.Max(1, (int)(width / 3.5f));
+            // A single floor keeps its windows: its row counts as the first floor, its columns shifted to keep the pattern.
+            float rowShift = floors == 1 ? 2f : 1f, colShift = 3 * side + (floors == 1 ? 1 : 0);
+            Vector3 P(float a, float y) => alongX ? new Vector3(a, y, sign * h.Z) : new Vector3(sign * h.X, y, a);
+            Vector2 G(float a, float y) => new((a + width / 2) / colW + colShift, (y + h.Y) / floorH + rowShift);
+            // Corners run along the wall so that its outward face is wound as the box's own.
+            float a0 = alongX ? -sign * width / 2 : sign * width / 2, a1 = -a0;
+            b.GridQuad(P(a0, -h.Y), P(a1, -h.Y), P(a1, h.Y), P(a0, h.Y), G(a0, -h.Y), G(a1, -h.Y), G(a1, h.Y), G(a0, h.Y), wall);
+        }
     }
 
     private static void Window(MeshBuilder b, bool alongX, float sign, float depth, float u, float v, float hw, float hh, uint col)
@@ -372,7 +418,8 @@ public static class MeshShapes
     private static void Lamp(MeshBuilder b, Vector3 s, bool far)
     {
         var pole = b.C("#4A4E55");
-        b.Cylinder(new Vector3(0, 0, 0), MathF.Max(0.06f, s.X * 0.06f), s.Y, 1, far ? 4 : 8, pole, pole);
+        // Merged, the pole's foot is in the ground and its top a fingertip's width above every eye.
+        b.Cylinder(new Vector3(0, 0, 0), MathF.Max(0.06f, s.X * 0.06f), s.Y, 1, far ? 4 : 8, pole, pole, caps: !b.MergedScenery);
         b.Box(new Vector3(0, s.Y / 2 - 0.1f, s.Z * 0.25f), new Vector3(0.12f, 0.1f, s.Z * 0.5f), pole);
         b.Box(new Vector3(0, s.Y / 2 - 0.2f, s.Z * 0.45f), new Vector3(0.3f, 0.12f, 0.5f), b.C("#FFF2C4"));
     }

@@ -18,6 +18,11 @@ public sealed unsafe partial class SceneRenderer
     private static readonly (int, int) Backdrop = (int.MinValue, int.MinValue);
     /// <summary>Cells whose nearest point lies farther than this are drawn from their lighter copy.</summary>
     private const float FarDetailDistance = 160f;
+    /// <summary>
+    /// Past this the coarsest copy is drawn, in cells of twice the size: trees a few pixels tall as a single canopy, no
+    /// road dashes. It is chosen on the big cell's outline, which takes in its lighter cells' outlines.
+    /// </summary>
+    private const float DistantDetailDistance = 320f;
     private readonly List<StaticChunk> _chunks = new();
     private int[] _chunkOrder = Array.Empty<int>();
     private float[] _chunkDistance = Array.Empty<float>();
@@ -171,6 +176,7 @@ public sealed unsafe partial class SceneRenderer
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var cells = build.Cells;
         var farCells = build.FarCells;
+        var distantCells = build.DistantCells;
         while (build.Next < build.Renderers.Count)
         {
             var r = build.Renderers[build.Next++];
@@ -185,8 +191,8 @@ public sealed unsafe partial class SceneRenderer
             // stands on them then hides their pixels before they are shaded.
             var extent = Vector3.Abs(Vector3.TransformNormal(r.Size, world));
             if (MathF.Max(extent.X, extent.Z) > ChunkSize) key = nearKey = Backdrop;
-            if (!cells.TryGetValue(nearKey, out var b)) cells[nearKey] = b = new MeshBuilder { GroundGrain = true };
-            if (!farCells.TryGetValue(key, out var fb)) farCells[key] = fb = new MeshBuilder { GroundGrain = true };
+            if (!cells.TryGetValue(nearKey, out var b)) cells[nearKey] = b = new MeshBuilder { GroundGrain = true, MergedScenery = true };
+            if (!farCells.TryGetValue(key, out var fb)) farCells[key] = fb = new MeshBuilder { GroundGrain = true, MergedScenery = true };
             b.SetTransform(world);
             b.BakeTint = r.Color;
             b.Surface = info.Surface;
@@ -195,6 +201,15 @@ public sealed unsafe partial class SceneRenderer
             fb.Surface = info.Surface;
             MeshShapes.Emit(fb, info.Shape, info.Name, r.Size, r.Offset, far: true);
             MeshShapes.Emit(b, info.Shape, info.Name, r.Size, r.Offset);
+            if (key != Backdrop)
+            {
+                var distantKey = (key.Item1 >> 1, key.Item2 >> 1);
+                if (!distantCells.TryGetValue(distantKey, out var db)) distantCells[distantKey] = db = new MeshBuilder { GroundGrain = true, MergedScenery = true };
+                db.SetTransform(world);
+                db.BakeTint = r.Color;
+                db.Surface = info.Surface;
+                MeshShapes.Emit(db, info.Shape, info.Name, r.Size, r.Offset, far: true, distant: true);
+            }
             if ((build.Next & 15) == 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMilliseconds) return;
         }
     }
@@ -205,33 +220,55 @@ public sealed unsafe partial class SceneRenderer
         if (build.Next < build.Renderers.Count) return;
         if (build.Pending == null)
         {
-            build.Pending = new Queue<((int, int) Key, bool Far)>();
-            foreach (var k in build.Cells.Keys) build.Pending.Enqueue((k, false));
-            foreach (var k in build.FarCells.Keys)
-                if (k != Backdrop) build.Pending.Enqueue((k, true));
+            build.Pending = new Queue<((int, int) Key, ChunkDetail Detail)>();
+            foreach (var k in build.Cells.Keys) build.Pending.Enqueue((k, ChunkDetail.Near));
+            foreach (var (k, fb) in build.FarCells)
+            {
+                if (k == Backdrop) continue;
+                build.Pending.Enqueue((k, ChunkDetail.Far));
+                // A big cell's outline takes in its lighter cells', so that it is never nearer than any of them.
+                var dk = (k.Item1 >> 1, k.Item2 >> 1);
+                var outline = build.DistantOutlines.TryGetValue(dk, out var o) ? o : (Min: fb.Min, Max: fb.Max);
+                build.DistantOutlines[dk] = (Vector3.Min(outline.Min, fb.Min), Vector3.Max(outline.Max, fb.Max));
+            }
+            foreach (var (k, db) in build.DistantCells)
+            {
+                if (db.VertexCount == 0) continue;
+                build.Pending.Enqueue((k, ChunkDetail.Distant));
+                var outline = build.DistantOutlines.TryGetValue(k, out var o) ? o : (Min: db.Min, Max: db.Max);
+                build.DistantOutlines[k] = (Vector3.Min(outline.Min, db.Min), Vector3.Max(outline.Max, db.Max));
+            }
         }
         while (count-- > 0 && build.Pending.Count > 0)
         {
-            var (key, isFar) = build.Pending.Dequeue();
-            if (isFar)
+            var (key, detail) = build.Pending.Dequeue();
+            if (detail == ChunkDetail.Distant)
+            {
+                var db = build.DistantCells[key];
+                var (lo, hi) = build.DistantOutlines[key];
+                foreach (var mesh in db.Upload()) build.Chunks.Add(new StaticChunk(mesh, db.Min, db.Max, ChunkDetail.Distant, 0, lo, hi, lo, hi));
+                continue;
+            }
+            if (detail == ChunkDetail.Far)
             {
                 var fb = build.FarCells[key];
                 if (fb.VertexCount == 0) continue;
+                var (lo, hi) = build.DistantOutlines[(key.Item1 >> 1, key.Item2 >> 1)];
                 // The lighter copy also throws the sun's shade, from its first triangles (windows left out).
                 var casting = new List<int>();
                 var far = fb.Upload(casting);
-                for (int m = 0; m < far.Count; m++) build.Chunks.Add(new StaticChunk(far[m], fb.Min, fb.Max, ChunkDetail.Far, casting[m], fb.Min, fb.Max));
+                for (int m = 0; m < far.Count; m++) build.Chunks.Add(new StaticChunk(far[m], fb.Min, fb.Max, ChunkDetail.Far, casting[m], fb.Min, fb.Max, lo, hi));
                 continue;
             }
             var b = build.Cells[key];
             if (b.VertexCount == 0) continue;
             build.Min = Vector3.Min(build.Min, b.Min);
             build.Max = Vector3.Max(build.Max, b.Max);
-            var detail = key == Backdrop ? ChunkDetail.Backdrop : ChunkDetail.Near;
+            detail = key == Backdrop ? ChunkDetail.Backdrop : ChunkDetail.Near;
             // A quarter cell switches to the lighter copy with its whole cell, judged on the cell's outline.
             var cell = key == Backdrop ? b : build.FarCells[(key.Item1 >> 1, key.Item2 >> 1)];
             if (cell.VertexCount == 0) cell = b;
-            foreach (var mesh in b.Upload()) build.Chunks.Add(new StaticChunk(mesh, b.Min, b.Max, detail, mesh.TriangleCount, cell.Min, cell.Max));
+            foreach (var mesh in b.Upload()) build.Chunks.Add(new StaticChunk(mesh, b.Min, b.Max, detail, mesh.TriangleCount, cell.Min, cell.Max, cell.Min, cell.Max));
         }
     }
 
@@ -253,12 +290,12 @@ public sealed unsafe partial class SceneRenderer
             int draws = 0;
             foreach (var ch in _chunks)
             {
-                if (ch.Detail == ChunkDetail.Far) continue;
+                if (ch.Detail is ChunkDetail.Far or ChunkDetail.Distant) continue;
                 draws++;
                 vertices += ch.Mesh.VertexCount;
                 triangles += ch.Mesh.TriangleCount;
             }
-            Log.Info($"Window: merged {build.Renderers.Count} static meshes into {draws} draws ({vertices} vertices, {triangles} triangles; a lighter copy beyond {FarDetailDistance:0} m){(ahead ? ", made while the scene was waiting" : "")}");
+            Log.Info($"Window: merged {build.Renderers.Count} static meshes into {draws} draws ({vertices} vertices, {triangles} triangles; a lighter copy beyond {FarDetailDistance:0} m, a coarser one beyond {DistantDetailDistance:0} m){(ahead ? ", made while the scene was waiting" : "")}");
         }
     }
 
@@ -271,9 +308,11 @@ public sealed unsafe partial class SceneRenderer
         public readonly List<MeshRenderer> Renderers = new();
         public readonly Dictionary<(int, int), MeshBuilder> Cells = new();
         public readonly Dictionary<(int, int), MeshBuilder> FarCells = new();
+        public readonly Dictionary<(int, int), MeshBuilder> DistantCells = new();
+        public readonly Dictionary<(int, int), (Vector3 Min, Vector3 Max)> DistantOutlines = new();
         public readonly List<StaticChunk> Chunks = new();
         public readonly List<(Vector2 Centre, Vector2 Along, float HalfLength, float HalfWidth, float Top, Surface Surface)> Surfaces = new();
-        public Queue<((int, int) Key, bool Far)>? Pending;
+        public Queue<((int, int) Key, ChunkDetail Detail)>? Pending;
         public int Next;
         public Vector3 Min = new(float.MaxValue);
         public Vector3 Max = new(float.MinValue);
@@ -306,8 +345,17 @@ public sealed unsafe partial class SceneRenderer
             float d2 = Vector3.DistanceSquared(Vector3.Clamp(eye, c.Min, c.Max), eye);
             // Each cell has a full and a lighter copy; past a distance its many tiny facets cost more than they show.
             float cellD2 = Vector3.DistanceSquared(Vector3.Clamp(eye, c.CellMin, c.CellMax), eye);
+            bool farCell = cellD2 > FarDetailDistance * FarDetailDistance;
+            bool distantCell = Vector3.DistanceSquared(Vector3.Clamp(eye, c.BigCellMin, c.BigCellMax), eye) > DistantDetailDistance * DistantDetailDistance;
+            bool drawn = c.Detail switch
+            {
+                ChunkDetail.Near => !farCell,
+                ChunkDetail.Far => farCell && !distantCell,
+                ChunkDetail.Distant => distantCell,
+                _ => true,
+            };
+            if (!drawn) continue;
             if (c.Detail == ChunkDetail.Backdrop) d2 = float.MaxValue;
-            else if ((cellD2 > FarDetailDistance * FarDetailDistance) != (c.Detail == ChunkDetail.Far)) continue;
             _chunkOrder[visible] = i;
             _chunkDistance[visible] = d2;
             visible++;
@@ -378,7 +426,7 @@ public sealed unsafe partial class SceneRenderer
         _scenery.SetShadows(0f, Matrix4x4.Identity);
         for (int i = chunks.Count * part / parts; i < chunks.Count * (part + 1) / parts; i++)
         {
-            if (chunks[i].Detail != ChunkDetail.Far) Raylib.DrawMesh(chunks[i].Mesh, _scenery.Material, Matrix4x4.Identity);
+            if (chunks[i].Detail is ChunkDetail.Near or ChunkDetail.Backdrop) Raylib.DrawMesh(chunks[i].Mesh, _scenery.Material, Matrix4x4.Identity);
         }
         for (int i = 0; i < renderers.Count && part == parts - 1; i++)
         {
@@ -393,11 +441,13 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthTest();
     }
 
-    private enum ChunkDetail { Near, Far, Backdrop }
+    private enum ChunkDetail { Near, Far, Backdrop, Distant }
 
     /// <summary>
     /// A merged mesh of one cell or quarter cell; its first <paramref name="CastingTriangles"/> throw the sun's shade;
-    /// <paramref name="CellMin"/> and <paramref name="CellMax"/> outline the whole cell, which picks the copy drawn.
+    /// <paramref name="CellMin"/> and <paramref name="CellMax"/> outline the whole cell, which picks the full or the
+    /// lighter copy; <paramref name="BigCellMin"/> and <paramref name="BigCellMax"/> the big cell that picks the coarsest.
     /// </summary>
-    private readonly record struct StaticChunk(Mesh Mesh, Vector3 Min, Vector3 Max, ChunkDetail Detail, int CastingTriangles, Vector3 CellMin, Vector3 CellMax);
+    private readonly record struct StaticChunk(Mesh Mesh, Vector3 Min, Vector3 Max, ChunkDetail Detail, int CastingTriangles, Vector3 CellMin, Vector3 CellMax,
+        Vector3 BigCellMin, Vector3 BigCellMax);
 }

@@ -172,72 +172,59 @@ public static class Shaders
         """;
 
     /// <summary>
-    /// The merged scenery's shader: the lit shader's look for solid, unlit-free, dry surfaces, with sun and sky light
-    /// worked out per corner (the facets are flat, so a corner's light is the facet's) and only sheen, grain and fog per pixel.
+    /// The merged scenery's shader: the lit shader's look for solid, unlit-free, dry surfaces. The software renderer sets
+    /// up every triangle's varyings one after another on the drawing thread, so the corners hand on only four packed
+    /// ones (place and surface; normal and fog; colour and the first texture coordinate; the second) and the light is
+    /// worked out per pixel, on the threads that shade. The scenery is merged in world space: no model matrix.
     /// </summary>
     public const string SceneryVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        // The ground grain's noise at this corner, worked out when the scenery was merged (a texture read per
+        // corner costs a software renderer dearly); on a building's walls, its window grid instead.
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
-        uniform float specular;
         uniform vec3 viewPos;
         uniform float fogDensity;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec4 fragLit;
-        out vec3 fragSun;
-        out vec2 fragFogGrain;
-        flat out float fragSurface;
-        // The ground grain's noise at this corner, worked out when the scenery was merged (a texture read per
-        // corner costs a software renderer dearly).
-        in vec2 vertexTexCoord;
+        out vec4 fragPosSurface;
+        out vec4 fragNormalFog;
+        out vec4 fragColorU;
+        out float fragV;
         """ + ShadowVertexGlsl + """
         void main()
         {
-            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 fragPos = vertexPosition;
         """ + ShadowVertexMain + """
-            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragNormal = n;
-            vec3 base = mix(vertexColor.rgb, vertexColor.rgb * colDiffuse.rgb, vertexColor.a);
-            // Sky light and sunlight apart, so the sun's share can fall into shadow per pixel.
-            vec3 light = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            fragSun = base * sunColor * max(dot(n, sunDir), 0.0);
-            // Merged scenery is baked untinted; its alpha carries the surface code instead.
-            fragSurface = floor(vertexColor.a * 255.0 + 0.5);
-            fragLit = vec4(base * light, specular * 0.25);
+            // Merged scenery is baked untinted; its alpha carries the surface code instead (the same at every corner
+            // of a triangle, so interpolating it changes nothing).
+            fragPosSurface = vec4(fragPos, floor(vertexColor.a * 255.0 + 0.5));
             #ifdef CORNER_FOG
-            // Small facets: fog and ground grain change little across one, so they are worked out at the corners.
+            // Small facets: fog changes little across one, so it is worked out at the corners.
             vec3 e = viewPos - fragPos;
-            fragFogGrain = vec2(1.0 - exp(-dot(e, e) * fogDensity * fogDensity),
-                specular > 0.0 && n.y > 0.8 ? 0.9 + 0.2 * vertexTexCoord.x : 1.0);
+            fragNormalFog = vec4(vertexNormal, 1.0 - exp(-dot(e, e) * fogDensity * fogDensity));
             #else
-            fragFogGrain = vec2(0.0, 1.0);
+            fragNormalFog = vec4(vertexNormal, 0.0);
             #endif
+            fragColorU = vec4(vertexColor.rgb, vertexTexCoord.x);
+            fragV = vertexTexCoord.y;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string SceneryFragment = """
         #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        in vec4 fragLit;
-        in vec3 fragSun;
-        in vec2 fragFogGrain;
-        flat in float fragSurface;
+        in vec4 fragPosSurface;
+        in vec4 fragNormalFog;
+        in vec4 fragColorU;
+        in float fragV;
         uniform sampler2D texture1;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
@@ -246,25 +233,43 @@ public static class Shaders
         """ + NoiseGlsl + ShadowGlsl + """
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float shade = sunLight(max(dot(n, sunDir), 0.0), 1.0);
-            vec3 lit = fragLit.rgb + fragSun * shade;
+            vec3 fragPos = fragPosSurface.xyz;
+            float fragSurface = fragPosSurface.w;
+            vec3 n = normalize(fragNormalFog.xyz);
+            vec2 grid = vec2(fragColorU.w, fragV);
+            // A building's windows, painted on its walls: a pane in the middle of each cell of the grid from the second
+            // row up, dark glass or, where (7 column + 3 floor) is a multiple of five, a lit one.
+            vec2 inCell = fract(grid) - vec2(0.5, 0.55);
+            float pane = step(2.0, grid.y) * step(abs(inCell.x), 0.3) * step(abs(inCell.y), 0.26);
+            vec2 cell = floor(grid);
+            vec3 glass = mod(7.0 * cell.x + 3.0 * cell.y + 2.0, 5.0) < 0.5 ? vec3(0.612, 0.718, 0.831) : vec3(0.169, 0.235, 0.322);
+            vec3 base = mix(fragColorU.rgb, glass, pane);
+            float ndl = max(dot(n, sunDir), 0.0);
+            float shade = sunLight(ndl, 1.0);
+            // Sky light by the facet's tilt, and the sun's share, which falls into shadow.
+            vec3 lit = base * (mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * ndl * shade);
             vec3 toEye = viewPos - fragPos;
             float d2 = dot(toEye, toEye);
-            vec3 v = toEye * inversesqrt(max(d2, 1e-8));
-            vec3 h = normalize(sunDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * fragLit.a * shade;
             #ifdef CORNER_FOG
-            float fog = fragFogGrain.x;
-            lit *= fragFogGrain.y;
-            float ground = (fragFogGrain.y - 0.9) * 5.0;
+            float fog = fragNormalFog.w;
             #else
-            // Broad patches of lighter and darker ground (left out at low quality, where specular is off too).
-            float ground = specular > 0.0 && n.y > 0.8 ? noise(fragPos.xz * 0.045) : 0.5;
-            lit *= 0.9 + 0.2 * ground;
             float fog = 1.0 - exp(-d2 * fogDensity * fogDensity);
             #endif
+            // Sheen and the ground's broad patches are High quality only (Low has no specular): compiled out, since a
+            // software renderer works out both sides of every choice.
+            vec3 col = lit;
             #ifdef HIGH_QUALITY
+            vec3 v = toEye * inversesqrt(max(d2, 1e-8));
+            vec3 h = normalize(sunDir + v);
+            float spec = pow(max(dot(n, h), 0.0), 40.0) * specular * 0.25 * shade;
+            bool level = specular > 0.0 && n.y > 0.8;
+            #ifdef CORNER_FOG
+            // The grain baked at the corners.
+            float ground = level ? grid.x : 0.5;
+            #else
+            float ground = level ? noise(fragPos.xz * 0.045) : 0.5;
+            #endif
+            lit *= 0.9 + 0.2 * ground;
             // Surface detail from the start-up texture (r asphalt grain, g grass, b sand ripples, a broad patches), in two
             // reads whatever the surface: the channel is picked by arithmetic, since every branch would run anyway.
             vec4 kind = step(abs(vec4(fragSurface) - vec4(1.0, 2.0, 3.0, 4.0)), vec4(0.5));
@@ -279,9 +284,9 @@ public static class Shaders
             float sand = 0.9 + 0.2 * fine.b;
             float facade = (0.9 + 0.16 * fine.a) * (0.9 + 0.1 * smoothstep(0.0, 4.0, fragPos.y));
             vec3 detail = vec3(kind.x * asphalt + kind.z * sand + wall * facade + (1.0 - kind.x - kind.y - kind.z - wall)) + kind.y * grass;
-            lit *= detail;
+            lit *= mix(detail, vec3(1.0), pane);
+            col = lit + sunColor * spec * 0.6;
             #endif
-            vec3 col = lit + sunColor * spec * 0.6;
             finalColor = vec4(mix(col, fogColor, fog), colDiffuse.a);
         }
         """;
