@@ -13,8 +13,11 @@ public sealed unsafe partial class SceneRenderer
     private const int ShadowSize = 1024;
     /// <summary>Half the side of the square the sun's map covers, centred just ahead of the camera.</summary>
     private const float ShadowReach = 42f;
-    /// <summary>The square moves in steps of this many texels.</summary>
-    private const float ShadowStepTexels = 128f;
+    /// <summary>
+    /// The square moves in steps of this many texels: wide on the island, where each step redraws the scenery's
+    /// casters; fine in the showroom, whose square holds only the turntable's vehicles.
+    /// </summary>
+    private const float ShadowStepTexels = 128f, ShowroomStepTexels = 32f;
     // The scenery cells are drawn into a map of their own, kept while the square stays; each frame that a moving
     // caster changed starts the sampled map from a copy of it and adds the moving casters, so a passing car does not
     // cost every building's facets again.
@@ -101,8 +104,9 @@ public sealed unsafe partial class SceneRenderer
         var sun = _showroom ? ShowroomLight : SunDirection;
         var lightView = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, -sun, MathF.Abs(sun.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY);
         var f = Vector3.Transform(focus, lightView);
-        float half = reachOf / (1f - ShadowStepTexels / ShadowSize);
-        float step = ShadowStepTexels * 2f * half / ShadowSize;
+        float stepTexels = _showroom ? ShowroomStepTexels : ShadowStepTexels;
+        float half = reachOf / (1f - stepTexels / ShadowSize);
+        float step = stepTexels * 2f * half / ShadowSize;
         f.X = MathF.Round(f.X / step) * step;
         f.Y = MathF.Round(f.Y / step) * step;
         // The depth range (160 m along the sun) steps too, or every move of the eye would make a new map.
