@@ -301,6 +301,8 @@ public sealed unsafe class Fonts : IDisposable
 
         public void Dispose()
         {
+            // The packing reads the font's glyph pictures, which go with the font right after: a short run waits for it.
+            ((IAsyncResult)_wide).AsyncWaitHandle.WaitOne();
             foreach (var f in _ready.Values) Raylib.UnloadTexture(f.Texture);
             _ready.Clear();
             foreach (var t in _making.Values)
