@@ -19,8 +19,8 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>Cells whose nearest point lies farther than this are drawn from their lighter copy.</summary>
     private const float FarDetailDistance = 160f;
     /// <summary>
-    /// Past this the coarsest copy is drawn, in cells of twice the size: trees a few pixels tall as a single canopy, no
-    /// road dashes. It is chosen on the big cell's outline, which takes in its lighter cells' outlines.
+    /// Past this a cell is drawn from its coarsest copy: trees a few pixels tall as a single canopy, no road dashes. It is
+    /// chosen on the outline of both copies together, so that a lighter and a coarsest copy never show at once.
     /// </summary>
     private const float DistantDetailDistance = 320f;
     private readonly List<StaticChunk> _chunks = new();
@@ -203,8 +203,7 @@ public sealed unsafe partial class SceneRenderer
             MeshShapes.Emit(b, info.Shape, info.Name, r.Size, r.Offset);
             if (key != Backdrop)
             {
-                var distantKey = (key.Item1 >> 1, key.Item2 >> 1);
-                if (!distantCells.TryGetValue(distantKey, out var db)) distantCells[distantKey] = db = new MeshBuilder { GroundGrain = true, MergedScenery = true };
+                if (!distantCells.TryGetValue(key, out var db)) distantCells[key] = db = new MeshBuilder { GroundGrain = true, MergedScenery = true };
                 db.SetTransform(world);
                 db.BakeTint = r.Color;
                 db.Surface = info.Surface;
@@ -222,21 +221,11 @@ public sealed unsafe partial class SceneRenderer
         {
             build.Pending = new Queue<((int, int) Key, ChunkDetail Detail)>();
             foreach (var k in build.Cells.Keys) build.Pending.Enqueue((k, ChunkDetail.Near));
-            foreach (var (k, fb) in build.FarCells)
+            foreach (var k in build.FarCells.Keys)
             {
                 if (k == Backdrop) continue;
                 build.Pending.Enqueue((k, ChunkDetail.Far));
-                // A big cell's outline takes in its lighter cells', so that it is never nearer than any of them.
-                var dk = (k.Item1 >> 1, k.Item2 >> 1);
-                var outline = build.DistantOutlines.TryGetValue(dk, out var o) ? o : (Min: fb.Min, Max: fb.Max);
-                build.DistantOutlines[dk] = (Vector3.Min(outline.Min, fb.Min), Vector3.Max(outline.Max, fb.Max));
-            }
-            foreach (var (k, db) in build.DistantCells)
-            {
-                if (db.VertexCount == 0) continue;
-                build.Pending.Enqueue((k, ChunkDetail.Distant));
-                var outline = build.DistantOutlines.TryGetValue(k, out var o) ? o : (Min: db.Min, Max: db.Max);
-                build.DistantOutlines[k] = (Vector3.Min(outline.Min, db.Min), Vector3.Max(outline.Max, db.Max));
+                if (build.DistantCells.TryGetValue(k, out var db) && db.VertexCount > 0) build.Pending.Enqueue((k, ChunkDetail.Distant));
             }
         }
         while (count-- > 0 && build.Pending.Count > 0)
@@ -245,7 +234,7 @@ public sealed unsafe partial class SceneRenderer
             if (detail == ChunkDetail.Distant)
             {
                 var db = build.DistantCells[key];
-                var (lo, hi) = build.DistantOutlines[key];
+                var (lo, hi) = DistantOutline(build, key);
                 foreach (var mesh in db.Upload()) build.Chunks.Add(new StaticChunk(mesh, db.Min, db.Max, ChunkDetail.Distant, 0, lo, hi, lo, hi));
                 continue;
             }
@@ -253,7 +242,7 @@ public sealed unsafe partial class SceneRenderer
             {
                 var fb = build.FarCells[key];
                 if (fb.VertexCount == 0) continue;
-                var (lo, hi) = build.DistantOutlines[(key.Item1 >> 1, key.Item2 >> 1)];
+                var (lo, hi) = DistantOutline(build, key);
                 // The lighter copy also throws the sun's shade, from its first triangles (windows left out).
                 var casting = new List<int>();
                 var far = fb.Upload(casting);
@@ -270,6 +259,14 @@ public sealed unsafe partial class SceneRenderer
             if (cell.VertexCount == 0) cell = b;
             foreach (var mesh in b.Upload()) build.Chunks.Add(new StaticChunk(mesh, b.Min, b.Max, detail, mesh.TriangleCount, cell.Min, cell.Max, cell.Min, cell.Max));
         }
+    }
+
+    /// <summary>A cell's outline with its coarsest copy's (the two may differ a little), which picks between them.</summary>
+    private static (Vector3 Min, Vector3 Max) DistantOutline(StaticBuild build, (int, int) key)
+    {
+        var fb = build.FarCells[key];
+        if (!build.DistantCells.TryGetValue(key, out var db) || db.VertexCount == 0) return (fb.Min, fb.Max);
+        return (Vector3.Min(fb.Min, db.Min), Vector3.Max(fb.Max, db.Max));
     }
 
     private void Adopt(StaticBuild build, bool ahead)
@@ -309,7 +306,6 @@ public sealed unsafe partial class SceneRenderer
         public readonly Dictionary<(int, int), MeshBuilder> Cells = new();
         public readonly Dictionary<(int, int), MeshBuilder> FarCells = new();
         public readonly Dictionary<(int, int), MeshBuilder> DistantCells = new();
-        public readonly Dictionary<(int, int), (Vector3 Min, Vector3 Max)> DistantOutlines = new();
         public readonly List<StaticChunk> Chunks = new();
         public readonly List<(Vector2 Centre, Vector2 Along, float HalfLength, float HalfWidth, float Top, Surface Surface)> Surfaces = new();
         public Queue<((int, int) Key, ChunkDetail Detail)>? Pending;
@@ -346,7 +342,7 @@ public sealed unsafe partial class SceneRenderer
             // Each cell has a full and a lighter copy; past a distance its many tiny facets cost more than they show.
             float cellD2 = Vector3.DistanceSquared(Vector3.Clamp(eye, c.CellMin, c.CellMax), eye);
             bool farCell = cellD2 > FarDetailDistance * FarDetailDistance;
-            bool distantCell = Vector3.DistanceSquared(Vector3.Clamp(eye, c.BigCellMin, c.BigCellMax), eye) > DistantDetailDistance * DistantDetailDistance;
+            bool distantCell = Vector3.DistanceSquared(Vector3.Clamp(eye, c.CoarseMin, c.CoarseMax), eye) > DistantDetailDistance * DistantDetailDistance;
             bool drawn = c.Detail switch
             {
                 ChunkDetail.Near => !farCell,
@@ -446,8 +442,9 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>
     /// A merged mesh of one cell or quarter cell; its first <paramref name="CastingTriangles"/> throw the sun's shade;
     /// <paramref name="CellMin"/> and <paramref name="CellMax"/> outline the whole cell, which picks the full or the
-    /// lighter copy; <paramref name="BigCellMin"/> and <paramref name="BigCellMax"/> the big cell that picks the coarsest.
+    /// lighter copy; <paramref name="CoarseMin"/> and <paramref name="CoarseMax"/> the cell with its coarsest copy, which
+    /// picks between the lighter and the coarsest.
     /// </summary>
     private readonly record struct StaticChunk(Mesh Mesh, Vector3 Min, Vector3 Max, ChunkDetail Detail, int CastingTriangles, Vector3 CellMin, Vector3 CellMax,
-        Vector3 BigCellMin, Vector3 BigCellMax);
+        Vector3 CoarseMin, Vector3 CoarseMax);
 }
