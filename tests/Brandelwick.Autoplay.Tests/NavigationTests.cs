@@ -84,6 +84,64 @@ public sealed class NavigationTests
         Assert.Equal(expected, side);
     }
 
+    [Theory]
+    [InlineData(1f, -1)]    // the first trunk on the map is the one to the right: swerve left
+    [InlineData(-1f, 1)]    // and to the left: swerve right
+    public void Of_two_trunks_equally_far_ahead_the_first_on_the_map_decides(float firstAcross, int expected)
+    {
+        var map = new IslandMap();
+        map.Trees.Add(new IslandMap.Tree(new Vector2(firstAcross, 6f), 1f));
+        map.Trees.Add(new IslandMap.Tree(new Vector2(-firstAcross, 6f), 1f));
+        // A wood far off, so the trunks near the car are found through the map's cells.
+        for (int i = 0; i < 30; i++) map.Trees.Add(new IslandMap.Tree(new Vector2(500f + 20f * i, 500f), 1f));
+        int side = new TreeWhisker(map).Swerve(Vector3.Zero, Vector3.UnitZ, aimSide: 0f, out float distance);
+        Assert.Equal((expected, 6f), (side, distance));
+    }
+
+    /// <summary>The whisker's answer looking at every trunk in turn, as a reference.</summary>
+    private static (int Side, float Distance) EveryTrunk(IslandMap map, float reach, float halfLane, Vector2 p, Vector2 f, float aimSide)
+    {
+        f = Vector2.Normalize(f);
+        var right = new Vector2(f.Y, -f.X);
+        float distance = float.MaxValue;
+        int side = 0;
+        foreach (var tree in map.Trees)
+        {
+            var d = tree.Position - p;
+            float ahead = Vector2.Dot(d, f), across = Vector2.Dot(d, right);
+            if (ahead < 1f || ahead > reach || ahead >= distance || MathF.Abs(across) > halfLane + 0.4f * tree.Scale) continue;
+            distance = ahead;
+            side = MathF.Abs(across) < 0.3f ? (aimSide >= 0 ? 1 : -1) : (across > 0 ? -1 : 1);
+        }
+        return (side, distance);
+    }
+
+    [Theory]
+    [InlineData(11f)]
+    [InlineData(60f)]
+    [InlineData(5000f)]
+    public void The_whisker_finds_the_same_trunk_as_a_look_at_every_tree(float reach)
+    {
+        // A dense wood with trunks on cell edges and in pairs at the same distance, and cars all over and beside it.
+        var random = new Random(7);
+        var map = new IslandMap();
+        for (int i = 0; i < 600; i++)
+            map.Trees.Add(new IslandMap.Tree(new Vector2(random.Next(-100, 100) * 1.6f, random.Next(-100, 100) * 1.6f), 0.5f + (float)random.NextDouble()));
+        var whisker = new TreeWhisker(map) { Reach = reach };
+        int swerves = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var p = new Vector2((float)random.NextDouble() * 400f - 200f, (float)random.NextDouble() * 400f - 200f);
+            float heading = (float)(random.NextDouble() * Math.PI * 2);
+            var f = new Vector2(MathF.Sin(heading), MathF.Cos(heading));
+            float aim = i % 2 == 0 ? 1f : -1f;
+            int side = whisker.Swerve(new Vector3(p.X, 0.5f, p.Y), new Vector3(f.X, 0.1f, f.Y), aim, out float distance);
+            Assert.Equal(EveryTrunk(map, reach, whisker.HalfLane, p, f, aim), (side, distance));
+            if (side != 0) swerves++;
+        }
+        Assert.InRange(swerves, 100, 3000);
+    }
+
     [Fact]
     public void Result_lines_read_as_the_run_prints_them()
     {

@@ -33,22 +33,66 @@ public sealed class TriggerVolume : Component
     public SceneObject Owner => Object;
     /// <summary>The root object of this volume's hierarchy (the vehicle of a vehicle's collider).</summary>
     public SceneObject RootObject => Object.Root;
-    public Vector3 WorldCenter => Transform.TransformPoint(Center);
+
+    public Vector3 WorldCenter
+    {
+        get
+        {
+            Refresh();
+            return _worldCenter;
+        }
+    }
 
     internal void GetBox(out Vector3 center, out Vector3 half, out Quaternion rotation)
     {
-        center = Transform.TransformPoint(Center);
-        half = Size * 0.5f * Vector3.Abs(Transform.LossyScale);
-        rotation = Transform.Rotation;
+        Refresh();
+        center = _worldCenter;
+        half = _worldHalf;
+        rotation = _worldRotation;
     }
 
     internal float WorldRadius
     {
         get
         {
-            var s = Vector3.Abs(Transform.LossyScale);
-            return Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            Refresh();
+            return _worldRadius;
         }
+    }
+
+    /// <summary>A radius around <see cref="WorldCenter"/> the whole volume stays inside, with room to spare.</summary>
+    internal float Reach
+    {
+        get
+        {
+            Refresh();
+            return _reach;
+        }
+    }
+
+    // Every moving volume is tested against every other each frame and most stand still: the world shape is worked
+    // out again only after the object moved or the volume changed.
+    private int _seenVersion = -1;
+    private Transform? _seenTransform;
+    private TriggerShape _seenShape;
+    private Vector3 _seenCenter, _seenSize;
+    private float _seenRadius;
+    private Vector3 _worldCenter, _worldHalf;
+    private Quaternion _worldRotation;
+    private float _worldRadius, _reach;
+
+    private void Refresh()
+    {
+        var t = Transform;
+        if (t == _seenTransform && t.Version == _seenVersion && Shape == _seenShape && Center == _seenCenter && Size == _seenSize && Radius == _seenRadius) return;
+        (_seenTransform, _seenVersion, _seenShape, _seenCenter, _seenSize, _seenRadius) = (t, t.Version, Shape, Center, Size, Radius);
+        var scale = Vector3.Abs(t.LossyScale);
+        _worldCenter = t.TransformPoint(Center);
+        _worldHalf = Size * 0.5f * scale;
+        _worldRotation = t.Rotation;
+        _worldRadius = Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        float bound = Shape == TriggerShape.Sphere ? _worldRadius : _worldHalf.Length();
+        _reach = bound * 1.01f + 0.01f;
     }
 
     /// <summary>Whether this volume overlaps another right now.</summary>
@@ -171,7 +215,9 @@ internal static class TriggerSystem
                 // Two moving volumes: test the pair once, from the earlier one.
                 if (b.Moving && b.Slot < a.Slot) continue;
                 var key = Key(a, b);
-                bool now = Overlap.Test(a, b);
+                // Volumes whose bounding balls are apart cannot overlap; the exact test is left for those that are near.
+                float reach = a.Reach + b.Reach;
+                bool now = Vector3.DistanceSquared(a.WorldCenter, b.WorldCenter) <= reach * reach && Overlap.Test(a, b);
                 if (now)
                 {
                     if (s_overlapping.Add(key)) s_events.Add((a, b));

@@ -53,6 +53,14 @@ public sealed class Foliage : Component
         }
     }
 
+    /// <summary>World centre and half size at once (the camera reads every canopy's each frame).</summary>
+    public void GetWorldBox(out Vector3 center, out Vector3 halfSize)
+    {
+        Refresh();
+        center = _worldCenter;
+        halfSize = _worldHalf;
+    }
+
     // The camera asks every canopy each frame and trees stand still: the world box is worked out again only after a move.
     private int _seenVersion = -1;
     private Vector3 _seenCenter, _seenSize, _worldCenter, _worldHalf;

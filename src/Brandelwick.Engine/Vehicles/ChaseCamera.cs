@@ -165,9 +165,8 @@ public sealed class ChaseCamera : Component
         for (int i = 0; i < foliage.Count; i++)
         {
             var f = foliage[i];
-            var half = f.WorldHalfSize;
+            f.GetWorldBox(out var c, out var half);
             float reach = len + Radius + MathF.Max(half.X, MathF.Max(half.Y, half.Z));
-            var c = f.WorldCenter;
             if (Vector3.DistanceSquared(c, look) < reach * reach) _near.Add((f, c, half));
         }
         // Sitting in the leaves: come forward to where the line of sight enters them (unless the car is in them too);

@@ -393,9 +393,13 @@ public sealed class VehicleController : Component, IFixedStepVehicle
         float slip = Steer(spec, tuning, pedals, chassis, h);
         EngineAndBrakes(spec, tuning, pedals, chassis, out float driveForce, out float brakeDecel);
         int grounded = Suspension(world, spec, tuning, chassis, body);
-        TyreForces(spec, tuning, pedals, chassis, body, driveForce, brakeDecel, h);
-        AirDragAndDownforce(spec, chassis, body, grounded, h);
-        Stabilise(tuning, pedals, chassis, body, grounded, slip, h);
+        var push = new Push(body);
+        TyreForces(spec, tuning, pedals, chassis, ref push, driveForce, brakeDecel, h);
+        AirDragAndDownforce(spec, chassis, ref push, grounded, h);
+        Stabilise(tuning, pedals, chassis, ref push, grounded, slip, h);
+        // The body is given its new velocities once: each one it is given refreshes its place in the broad phase.
+        body.Velocity = push.Velocity;
+        body.AngularVelocity = push.Angular;
         GroundedWheels = grounded;
         _velocityBeforeWorld = PhysicsWorld.ToV(body.Velocity);
     }
@@ -526,7 +530,37 @@ public sealed class VehicleController : Component, IFixedStepVehicle
     }
 
     /// <summary>Drive, brakes and side grip of each grounded tyre, worked out from the start of the step, then applied together.</summary>
-    private void TyreForces(VehicleSpec spec, HandlingTuning t, in Pedals pedals, in Chassis ch, RigidBody body, float driveForce, float brakeDecel, float h)
+    /// <summary>
+    /// A step's impulses on the chassis, added up exactly as the physics library adds each one it is given, and handed
+    /// to the body at the end of the step.
+    /// </summary>
+    internal struct Push
+    {
+        private readonly RigidBody _body;
+        public JVector Velocity;
+        public JVector Angular;
+
+        public Push(RigidBody body) => (_body, Velocity, Angular) = (body, body.Velocity, body.AngularVelocity);
+
+        public void Add(in JVector impulse)
+        {
+            ref var data = ref _body.Data;
+            if (data.MotionType != MotionType.Dynamic || MathHelper.CloseToZero(impulse)) return;
+            Velocity += JVector.Multiply(impulse, data.InverseMassVector);
+        }
+
+        public void Add(in JVector impulse, in JVector at)
+        {
+            ref var data = ref _body.Data;
+            if (data.MotionType != MotionType.Dynamic || MathHelper.CloseToZero(impulse)) return;
+            JVector.Subtract(at, data.Position, out var arm);
+            JVector.Cross(arm, impulse, out arm);
+            Velocity += JVector.Multiply(impulse, data.InverseMassVector);
+            Angular += JVector.Transform(arm, data.InverseInertiaWorld);
+        }
+    }
+
+    private void TyreForces(VehicleSpec spec, HandlingTuning t, in Pedals pedals, in Chassis ch, ref Push push, float driveForce, float brakeDecel, float h)
     {
         float quarterMass = spec.Mass * 0.25f;
         float rearDrive = MathF.Max(1f - spec.FrontDriveShare, t.MinRearDrive);
@@ -589,24 +623,24 @@ public sealed class VehicleController : Component, IFixedStepVehicle
         for (int i = 0; i < 4; i++)
         {
             if (!_grounded[i]) continue;
-            body.ApplyImpulse(PhysicsWorld.ToJ(impulse[i]), PhysicsWorld.ToJ(at[i]));
+            push.Add(PhysicsWorld.ToJ(impulse[i]), PhysicsWorld.ToJ(at[i]));
         }
     }
 
-    private static void AirDragAndDownforce(VehicleSpec spec, in Chassis ch, RigidBody body, int grounded, float h)
+    private static void AirDragAndDownforce(VehicleSpec spec, in Chassis ch, ref Push push, int grounded, float h)
     {
         float speed = ch.Speed;
         if (speed <= 0.1f) return;
         var drag = -ch.Velocity * (speed * spec.Drag) * h;
         var down = -ch.Up * (speed * speed * spec.Downforce * (grounded > 0 ? 1f : 0f)) * h;
-        body.ApplyImpulse(PhysicsWorld.ToJ(drag + down));
+        push.Add(PhysicsWorld.ToJ(drag + down));
     }
 
     /// <summary>Fun keeps the car straight and the right way up; the others only get a gentle hand when it leans far over.</summary>
-    private static void Stabilise(HandlingTuning t, in Pedals pedals, in Chassis ch, RigidBody body, int grounded, float slip, float h)
+    private static void Stabilise(HandlingTuning t, in Pedals pedals, in Chassis ch, ref Push push, int grounded, float slip, float h)
     {
         var up = ch.Up;
-        var angNow = PhysicsWorld.ToV(body.AngularVelocity);
+        var angNow = PhysicsWorld.ToV(push.Angular);
         if (t.YawDamp > 0f && MathF.Abs(pedals.Steer) < 0.1f && grounded >= 3)
         {
             float yaw = Vector3.Dot(angNow, up);
@@ -626,7 +660,7 @@ public sealed class VehicleController : Component, IFixedStepVehicle
             var axis = Vector3.Cross(up, Vector3.UnitY);
             angNow += axis * (uprightHelp * h);
         }
-        body.AngularVelocity = PhysicsWorld.ToJ(angNow);
+        push.Angular = PhysicsWorld.ToJ(angNow);
     }
 
     /// <summary>
