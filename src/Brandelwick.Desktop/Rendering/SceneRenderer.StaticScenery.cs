@@ -9,12 +9,11 @@ namespace Brandelwick.Desktop.Rendering;
 /// <summary>The merged static scenery: one mesh per map cell with a lighter far copy, drawn nearest first.</summary>
 public sealed unsafe partial class SceneRenderer
 {
-    private const float ChunkSize = 160f;
     /// <summary>
-    /// The full copy is cut finer than the lighter one: a quarter of a cell each, so more of a cell the eye stands in
-    /// is left out when it lies behind or beside the view. Near and lighter copies still switch for the whole cell.
+    /// Side of a map cell, each of whose copies is one draw: cutting the full copy finer leaves out more behind the eye,
+    /// but its few triangles now cost less than the extra draws would.
     /// </summary>
-    private const float NearCellSize = ChunkSize / 2;
+    private const float ChunkSize = 160f;
     private static readonly (int, int) Backdrop = (int.MinValue, int.MinValue);
     /// <summary>Cells whose nearest point lies farther than this are drawn from their lighter copy.</summary>
     private const float FarDetailDistance = 160f;
@@ -186,12 +185,11 @@ public sealed unsafe partial class SceneRenderer
             var world = r.Transform.WorldMatrix;
             var p = world.Translation;
             var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
-            var nearKey = ((int)MathF.Floor(p.X / NearCellSize), (int)MathF.Floor(p.Z / NearCellSize));
             // The ground and other things wider than a cell get a cell of their own, drawn after the rest: what
             // stands on them then hides their pixels before they are shaded.
             var extent = Vector3.Abs(Vector3.TransformNormal(r.Size, world));
-            if (MathF.Max(extent.X, extent.Z) > ChunkSize) key = nearKey = Backdrop;
-            if (!cells.TryGetValue(nearKey, out var b)) cells[nearKey] = b = new MeshBuilder { GroundGrain = true, MergedScenery = true };
+            if (MathF.Max(extent.X, extent.Z) > ChunkSize) key = Backdrop;
+            if (!cells.TryGetValue(key, out var b)) cells[key] = b = new MeshBuilder { GroundGrain = true, MergedScenery = true };
             if (!farCells.TryGetValue(key, out var fb)) farCells[key] = fb = new MeshBuilder { GroundGrain = true, MergedScenery = true };
             b.SetTransform(world);
             b.BakeTint = r.Color;
@@ -213,7 +211,7 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
-    /// <summary>Uploads up to <paramref name="count"/> pieces (a quarter cell, or a cell's lighter copy) once every renderer is emitted.</summary>
+    /// <summary>Uploads up to <paramref name="count"/> pieces (one copy of a cell each) once every renderer is emitted.</summary>
     private static void UploadSome(StaticBuild build, int count)
     {
         if (build.Next < build.Renderers.Count) return;
@@ -254,8 +252,8 @@ public sealed unsafe partial class SceneRenderer
             build.Min = Vector3.Min(build.Min, b.Min);
             build.Max = Vector3.Max(build.Max, b.Max);
             detail = key == Backdrop ? ChunkDetail.Backdrop : ChunkDetail.Near;
-            // A quarter cell switches to the lighter copy with its whole cell, judged on the cell's outline.
-            var cell = key == Backdrop ? b : build.FarCells[(key.Item1 >> 1, key.Item2 >> 1)];
+            // The full and the lighter copy switch on the same outline, the lighter copy's.
+            var cell = key == Backdrop ? b : build.FarCells[key];
             if (cell.VertexCount == 0) cell = b;
             foreach (var mesh in b.Upload()) build.Chunks.Add(new StaticChunk(mesh, b.Min, b.Max, detail, mesh.TriangleCount, cell.Min, cell.Max, cell.Min, cell.Max));
         }
@@ -440,7 +438,7 @@ public sealed unsafe partial class SceneRenderer
     private enum ChunkDetail { Near, Far, Backdrop, Distant }
 
     /// <summary>
-    /// A merged mesh of one cell or quarter cell; its first <paramref name="CastingTriangles"/> throw the sun's shade;
+    /// A merged mesh of one copy of a cell; its first <paramref name="CastingTriangles"/> throw the sun's shade;
     /// <paramref name="CellMin"/> and <paramref name="CellMax"/> outline the whole cell, which picks the full or the
     /// lighter copy; <paramref name="CoarseMin"/> and <paramref name="CoarseMax"/> the cell with its coarsest copy, which
     /// picks between the lighter and the coarsest.
