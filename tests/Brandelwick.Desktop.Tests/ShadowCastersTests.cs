@@ -70,3 +70,86 @@ public class ShadowCastersTests
         }
     }
 }
+
+public class ShadowRectsTests
+{
+    private const int Size = 1024;
+    private const float Half = 48f;
+
+    /// <summary>A sun from high up and to one side, looking at a square of 96 m round the origin.</summary>
+    private static readonly Matrix4x4 Sun =
+        Matrix4x4.CreateLookAt(Vector3.Normalize(new Vector3(-0.45f, 0.78f, -0.35f)) * 80f, Vector3.Zero, Vector3.UnitY)
+        * Matrix4x4.CreateOrthographic(2 * Half, 2 * Half, 0f, 160f);
+
+    private static (float X, float Y) Texel(Vector3 p)
+    {
+        var q = Vector3.Transform(p, Sun);
+        return ((q.X * 0.5f + 0.5f) * Size, (q.Y * 0.5f + 0.5f) * Size);
+    }
+
+    public static TheoryData<string, float, float, float, float> Casters => new()
+    {
+        { "a car in the middle", 0f, 0.7f, 0f, 2.6f },
+        { "a tall prop", 12f, 3f, -20f, 4f },
+        { "a car across the map's edge", 46f, 0.7f, 30f, 2.6f },
+    };
+
+    /// <summary>Every point of the caster, seen along the sun, lands inside its rectangle, so its shade is restored.</summary>
+    [Theory]
+    [MemberData(nameof(Casters))]
+    public void RectangleHoldsTheCastersShade(string caster, float x, float y, float z, float radius)
+    {
+        var rects = new ShadowRects(Size);
+        var centre = new Vector3(x, y, z);
+        rects.Add(centre, radius, Sun, Half);
+        Assert.Single(rects.Rects);
+        var r = rects.Rects[0];
+        for (int i = 0; i < 200; i++)
+        {
+            float a = i * 0.37f, b = i * 0.91f;
+            var onSphere = centre + radius * new Vector3(MathF.Cos(a) * MathF.Sin(b), MathF.Cos(b), MathF.Sin(a) * MathF.Sin(b));
+            var (tx, ty) = Texel(onSphere);
+            if (tx < 0 || ty < 0 || tx >= Size || ty >= Size) continue;
+            Assert.True(tx >= r.X0 && tx < r.X1 && ty >= r.Y0 && ty < r.Y1, $"{caster}: texel ({tx}, {ty}) outside {r}");
+        }
+        Assert.True(r.X0 >= 0 && r.Y0 >= 0 && r.X1 <= Size && r.Y1 <= Size, $"{caster}: {r} leaves the map");
+        // Tight enough to be worth it: a few texels more than the shade's circle each way.
+        float across = 2 * radius * Size / (2 * Half);
+        Assert.True(r.X1 - r.X0 <= across + 4 && r.Y1 - r.Y0 <= across + 4, $"{caster}: {r} is loose");
+    }
+
+    public static TheoryData<string, float[], int> Groups => new()
+    {
+        { "two cars far apart", new[] { -20f, 20f }, 2 },
+        { "a car and its wheel", new[] { 0f, 1.5f }, 1 },
+        { "a third caster bridges two", new[] { -4f, 4f, 0f }, 1 },
+        { "two cars a lane apart", new[] { -4f, 4f }, 2 },
+    };
+
+    /// <summary>Rectangles that touch become one that covers them all; apart they stay apart.</summary>
+    [Theory]
+    [MemberData(nameof(Groups))]
+    public void TouchingRectanglesMerge(string group, float[] xs, int count)
+    {
+        var rects = new ShadowRects(Size);
+        var singles = new List<TexelRect>();
+        foreach (float x in xs)
+        {
+            var one = new ShadowRects(Size);
+            one.Add(new Vector3(x, 0.7f, 0f), 2f, Sun, Half);
+            singles.Add(one.Rects[0]);
+            rects.Add(new Vector3(x, 0.7f, 0f), 2f, Sun, Half);
+        }
+        Assert.True(count == rects.Rects.Count, $"{group}: {rects.Rects.Count} rectangles");
+        foreach (var s in singles)
+            Assert.Contains(rects.Rects, r => r.X0 <= s.X0 && r.Y0 <= s.Y0 && r.X1 >= s.X1 && r.Y1 >= s.Y1);
+    }
+
+    [Fact]
+    public void CasterOutsideTheMapAddsNothing()
+    {
+        var rects = new ShadowRects(Size);
+        rects.Add(new Vector3(300f, 0.7f, 0f), 2.6f, Sun, Half);
+        Assert.Empty(rects.Rects);
+    }
+}

@@ -13,11 +13,21 @@ public sealed unsafe partial class SceneRenderer
     private const int ShadowSize = 1024;
     /// <summary>Half the side of the square the sun's map covers, centred just ahead of the camera.</summary>
     private const float ShadowReach = 42f;
-    /// <summary>The square moves in steps of this many texels.</summary>
-    private const float ShadowStepTexels = 32f;
+    /// <summary>
+    /// The square moves in steps of this many texels: wide on the island, where each step redraws the scenery's
+    /// casters; fine in the showroom, whose square holds only the turntable's vehicles.
+    /// </summary>
+    private const float ShadowStepTexels = 128f, ShowroomStepTexels = 32f;
+    // The scenery cells are drawn into a map of their own, kept while the square stays; each frame that a moving
+    // caster changed starts the sampled map from a copy of it and adds the moving casters, so a passing car does not
+    // cost every building's facets again.
     private readonly ShadowCasters _casters = new();
-    private long _shadowFrames, _shadowDraws;
-    private uint _shadowFbo, _shadowDepth;
+    private readonly ShadowCasters _movingCasters = new();
+    private long _shadowFrames, _shadowDraws, _staticShadowDraws;
+    private uint _shadowFbo, _shadowDepth, _staticFbo, _staticDepth;
+    /// <summary>The scenery's own map holds what <see cref="_casters"/> recorded (not only the sampled map).</summary>
+    private bool _staticHeld;
+
     private Shader _depthShader;
     private Material _depthMaterial;
     private Matrix4x4 _lightViewProjection;
@@ -37,6 +47,15 @@ public sealed unsafe partial class SceneRenderer
         _shadowDepth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo);
+        _staticFbo = Rlgl.LoadFramebuffer();
+        if (_staticFbo != 0)
+        {
+            Rlgl.EnableFramebuffer(_staticFbo);
+            _staticDepth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+            Rlgl.FramebufferAttach(_staticFbo, _staticDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _shadowsReady &= Rlgl.FramebufferComplete(_staticFbo);
+        }
+        else _shadowsReady = false;
         Rlgl.DisableFramebuffer();
         if (!_shadowsReady)
         {
@@ -54,6 +73,8 @@ public sealed unsafe partial class SceneRenderer
     {
         if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        if (_staticDepth != 0) Rlgl.UnloadTexture(_staticDepth);
+        if (_staticFbo != 0) Rlgl.UnloadFramebuffer(_staticFbo);
         Raylib.UnloadShader(_depthShader);
     }
 
@@ -83,8 +104,9 @@ public sealed unsafe partial class SceneRenderer
         var sun = _showroom ? ShowroomLight : SunDirection;
         var lightView = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, -sun, MathF.Abs(sun.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY);
         var f = Vector3.Transform(focus, lightView);
-        float half = reachOf / (1f - ShadowStepTexels / ShadowSize);
-        float step = ShadowStepTexels * 2f * half / ShadowSize;
+        float stepTexels = _showroom ? ShowroomStepTexels : ShadowStepTexels;
+        float half = reachOf / (1f - stepTexels / ShadowSize);
+        float step = stepTexels * 2f * half / ShadowSize;
         f.X = MathF.Round(f.X / step) * step;
         f.Y = MathF.Round(f.Y / step) * step;
         // The depth range (160 m along the sun) steps too, or every move of the eye would make a new map.
@@ -109,6 +131,8 @@ public sealed unsafe partial class SceneRenderer
         var lo = new Vector3(centre.X - reach, -10f, centre.Z - reach);
         var hi = new Vector3(centre.X + reach, 200f, centre.Z + reach);
         _casters.Begin();
+        _movingCasters.Begin();
+        _nextRects.Clear();
         for (int i = 0; i < _chunks.Count; i++)
         {
             var c = _chunks[i];
@@ -128,29 +152,99 @@ public sealed unsafe partial class SceneRenderer
             var world = AnimatedWorld(info, r, time);
             var at = Vector3.Transform(r.Offset, world);
             if (at.X < lo.X || at.X > hi.X || at.Z < lo.Z || at.Z > hi.Z) continue;
-            _casters.Add(MeshFor(info), LocalMatrix(info, r) * world);
+            _movingCasters.Add(MeshFor(info), LocalMatrix(info, r) * world);
+            _nextRects.Add(at, info.Radius * MaxScale(r.Transform.LossyScale) + 0.5f, _lightViewProjection, half);
         }
-        // Nothing in the square moved and the square stayed: the map already holds this frame's shade.
         _shadowFrames++;
-        if (!_casters.Changed(_lightViewProjection)) return true;
+        // Nothing in the square moved and the square stayed: the map already holds this frame's shade.
+        bool staticChanged = _casters.Changed(_lightViewProjection);
+        if (!staticChanged && !_movingCasters.Changed(_lightViewProjection)) return true;
         _shadowDraws++;
+        var movers = _movingCasters.Next;
+        if (staticChanged)
+        {
+            // The square stepped: the scenery again, into its own map too when moving casters need it under them.
+            if (movers.Count > 0)
+            {
+                BeginShadowPass(_staticFbo, proj, lightView);
+                DrawCasters(_casters.Next);
+                _staticShadowDraws++;
+            }
+            _staticHeld = movers.Count > 0;
+            BeginShadowPass(_shadowFbo, proj, lightView);
+            DrawCasters(_casters.Next);
+        }
+        else
+        {
+            // Last drawn with no moving casters in the square, so the sampled map is the scenery's alone.
+            if (!_staticHeld)
+            {
+                BeginShadowPass(_staticFbo, proj, lightView);
+                DrawCasters(_casters.Next);
+                Rlgl.DrawRenderBatchActive();
+                _staticShadowDraws++;
+                _staticHeld = true;
+            }
+            // Only where moving casters stood last time does the sampled map differ from the scenery's.
+            var stood = _drawnRects.Rects;
+            for (int i = 0; i < stood.Count; i++)
+                CopyStatic(stood[i].X0, stood[i].Y0, stood[i].X1, stood[i].Y1);
+            Rlgl.EnableFramebuffer(_shadowFbo);
+            BeginShadowPass(0, proj, lightView);
+        }
+        DrawCasters(movers);
+        EndShadowPass();
+        _casters.Drawn(_lightViewProjection);
+        _movingCasters.Drawn(_lightViewProjection);
+        (_drawnRects, _nextRects) = (_nextRects, _drawnRects);
+        return true;
+    }
 
+    // The bound wrapper takes no arguments; the library's own call takes the two rectangles and the buffers.
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>Copies a rectangle of texels of the scenery's map into the sampled map.</summary>
+    private void CopyStatic(int x0, int y0, int x1, int y1)
+    {
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _staticFbo);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _shadowFbo);
+        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GlDepthBufferBit);
+    }
+
+    /// <summary>Texel rectangles of the sampled map that hold moving casters' shade, this frame's and the drawn map's.</summary>
+    private ShadowRects _nextRects = new(ShadowSize), _drawnRects = new(ShadowSize);
+
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlDepthBufferBit = 0x100;
+
+    /// <summary>Sun's matrices and, for a target other than 0, that depth target bound and cleared.</summary>
+    private static void BeginShadowPass(uint fbo, in Matrix4x4 proj, in Matrix4x4 lightView)
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
-        Rlgl.ClearScreenBuffers();
+        if (fbo != 0)
+        {
+            Rlgl.EnableFramebuffer(fbo);
+            Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+            Rlgl.ClearScreenBuffers();
+        }
+        else Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-        var casters = _casters.Next;
+    }
+
+    private void DrawCasters(IReadOnlyList<(Mesh Mesh, Matrix4x4 Model)> casters)
+    {
         for (int i = 0; i < casters.Count; i++)
         {
             Raylib.DrawMesh(casters[i].Mesh, _depthMaterial, Matrix4x4.Transpose(casters[i].Model));
             DrawCalls++;
         }
+    }
+
+    private static void EndShadowPass()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        _casters.Drawn(_lightViewProjection);
-        return true;
     }
 }

@@ -80,6 +80,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _sceneryCornerLow = new SceneryShader(Shaders.CornerFog(Shaders.SceneryVertex), Shaders.CornerFog(Shaders.SceneryFragment), _noise, _detail);
         UseQuality(low: false);
         LoadShadows();
+        _softwareRenderer = Window.GraphicsInfo.IsSoftware();
 
         var b = new MeshBuilder();
         b.Sphere(Vector3.Zero, new Vector3(10f), 12, 24, MeshBuilder.Pack(EColor.White, true));
@@ -133,7 +134,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Window: drawing the world allocated {_drawAllocated / (double)frames:0.0} B a frame over {frames} frames"));
         }
-        if (_shadowFrames > 0) Log.Info($"Window: the sun's shadow map was drawn on {_shadowDraws} of {_shadowFrames} frames with sun shadows");
+        if (_shadowFrames > 0) Log.Info($"Window: the sun's shadow map was drawn on {_shadowDraws} of {_shadowFrames} frames with sun shadows (the scenery's own map on {_staticShadowDraws})");
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
         ClearChunks();
@@ -192,6 +193,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var view = BeginView(width, height, time);
         bool sunShadows = DrawSunShadows(view, time);
         if (sunShadows) RestoreView(view);
+        ClearWindow(view);
         DrawDynamicOpaque(view, time);
         DrawStaticScenery(view);
         DrawSky(view, time);
@@ -270,7 +272,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var zenith = new EColor(background.R * 0.62f, background.G * 0.78f, background.B * 0.98f);
         var fog = horizon;
 
-        Raylib.ClearBackground(ToRl(fog));
         if (lowQuality != _usingLow) UseQuality(lowQuality);
         var dummy = new Camera3D(eye, target, up, fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
@@ -287,6 +288,27 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return new FrameView(eye, forward, right, Vector3.Cross(forward, right), near, Frustum.From(ViewProjection), zenith, horizon, fog,
             lowQuality, view, proj);
     }
+
+    /// <summary>
+    /// Cleared after the sun's map, so the switch to the map's target does not rasterise a cleared window first.
+    /// Under a software renderer only the depth is cleared: the sky, drawn last, fills every pixel the world leaves,
+    /// and the colour clear cost every raster thread its share of the window.
+    /// </summary>
+    private void ClearWindow(in FrameView view)
+    {
+        if (!_softwareRenderer)
+        {
+            Raylib.ClearBackground(ToRl(view.Fog));
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        GlClear(GlDepthBufferBit);
+    }
+
+    private bool _softwareRenderer;
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void GlClear(uint mask);
 
     /// <summary>Back to the eye's matrices after a pass that drew from elsewhere.</summary>
     private static void RestoreView(in FrameView view)

@@ -44,3 +44,50 @@ public sealed class ShadowCasters
     /// <summary>The map no longer holds what was recorded (a scene change, a lost target).</summary>
     public void Forget() => _valid = false;
 }
+
+/// <summary>A rectangle of a square map's texels, from (X0, Y0) up to but not including (X1, Y1).</summary>
+public readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
+{
+    public bool Touches(in TexelRect o) => X0 <= o.X1 && o.X0 <= X1 && Y0 <= o.Y1 && o.Y0 <= Y1;
+    public TexelRect Union(in TexelRect o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+}
+
+/// <summary>
+/// Where in the sun's map moving casters throw shade: the only texels that differ from the scenery's own map, so the
+/// only ones to restore from it before the next frame's casters are drawn.
+/// </summary>
+public sealed class ShadowRects
+{
+    private readonly List<TexelRect> _rects = new(64);
+    private readonly int _size;
+
+    public ShadowRects(int size) => _size = size;
+
+    public IReadOnlyList<TexelRect> Rects => _rects;
+
+    public void Clear() => _rects.Clear();
+
+    /// <summary>
+    /// Adds the texels a caster's shade can fall on: its bounding sphere seen along the sun (the map's projection is
+    /// flat, so that is a circle of the same radius), a texel wider each way, clipped to the map and merged with every
+    /// rectangle it touches. <paramref name="half"/> is half the side of the map's square in metres.
+    /// </summary>
+    public void Add(Vector3 centre, float radius, in Matrix4x4 lightViewProjection, float half)
+    {
+        var p = Vector3.Transform(centre, lightViewProjection);
+        float perTexel = _size / (2f * half);
+        float cx = (p.X * 0.5f + 0.5f) * _size, cy = (p.Y * 0.5f + 0.5f) * _size, r = radius * perTexel + 1f;
+        var rect = new TexelRect(Math.Max(0, (int)MathF.Floor(cx - r)), Math.Max(0, (int)MathF.Floor(cy - r)),
+            Math.Min(_size, (int)MathF.Ceiling(cx + r)), Math.Min(_size, (int)MathF.Ceiling(cy + r)));
+        if (rect.X0 >= rect.X1 || rect.Y0 >= rect.Y1) return;
+        for (int i = 0; i < _rects.Count; i++)
+        {
+            if (!_rects[i].Touches(rect)) continue;
+            rect = rect.Union(_rects[i]);
+            _rects.RemoveAt(i);
+            // The grown rectangle may now touch one already passed.
+            i = -1;
+        }
+        _rects.Add(rect);
+    }
+}

@@ -117,13 +117,24 @@ public sealed class MinimapView : IDisposable
     public bool TryDraw(Widget widget, Rectangle rect)
     {
         if (widget is not Image { Icon: "minimap" } img) return false;
-        DrawMap(rect, img.CornerRadius);
+        DrawMap(img, rect);
         return true;
     }
 
-    private void DrawMap(Rectangle r, float corner)
+    /// <summary>The map's model sits on the picture or one of its parents; a search of the whole scene is the last resort.</summary>
+    private static Minimap? ModelFor(Widget view)
     {
-        var model = Scene.FindFirst<Minimap>();
+        for (var o = view.Object; o != null; o = o.Parent)
+        {
+            var m = o.GetComponent<Minimap>();
+            if (m != null) return m;
+        }
+        return Scene.FindFirst<Minimap>();
+    }
+
+    private void DrawMap(Widget widget, Rectangle r)
+    {
+        var model = ModelFor(widget);
         var player = model != null && model.Player.Exists() ? model.Player : FindPlayer();
         float range = model?.Range ?? 180f;
         bool rotate = model?.RotateWithPlayer ?? true;
@@ -133,17 +144,16 @@ public sealed class MinimapView : IDisposable
         Raylib.DrawRectangleRec(r, SceneRenderer.MapSea);
         var pos = player.Exists() ? player.Transform.Position : Vector3.Zero;
         float heading = player.Exists() && rotate ? MathUtil.Heading(player.Transform.Rotation) : 0f;
+        // Everything below is cut to the map's whole pixels.
+        _clip = new Rectangle((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
 
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         if (_map.Id != 0)
         {
             float worldSize = _max.X - _min.X;
             float pxPerWorld = halfPx / MathF.Max(range, 1f);
             float destSize = worldSize * pxPerWorld;
             var origin = new Vector2((pos.X - _min.X) * pxPerWorld, (_max.Z - pos.Z) * pxPerWorld);
-            var src = new Rectangle(0, 0, TextureSize, -TextureSize);
-            var dest = new Rectangle(center.X, center.Y, destSize, destSize);
-            Raylib.DrawTexturePro(_map.Texture, src, dest, origin, -heading, RColor.White);
+            DrawTurnedMap(center, destSize, origin, -heading);
         }
 
         // Mission points, then the target, then the player in the middle.
@@ -162,10 +172,9 @@ public sealed class MinimapView : IDisposable
             var p = ToMap(target.Transform.Position, pos, heading, range, out _);
             var at = center + new Vector2(p.X, -p.Y) * (halfPx - 9);
             float pulse = 1f + 0.2f * MathF.Sin((float)Raylib.GetTime() * 6f);
-            Raylib.DrawCircleV(at, 9 * pulse, new RColor(20, 24, 30, 220));
-            Raylib.DrawCircleV(at, 6.5f * pulse, new RColor(60, 230, 90, 255));
+            Disc(at, 9 * pulse, new RColor(20, 24, 30, 220));
+            Disc(at, 6.5f * pulse, new RColor(60, 230, 90, 255));
         }
-        Raylib.EndScissorMode();
 
         // The player's arrow, pointing up (ahead) when the map turns.
         float a = rotate ? 0 : heading * MathUtil.Deg2Rad;
@@ -182,6 +191,95 @@ public sealed class MinimapView : IDisposable
         Raylib.DrawRectangleLinesEx(r, MathF.Max(1.5f, halfPx * 0.02f), new RColor(255, 255, 255, 90));
     }
 
+    private Rectangle _clip;
+    private readonly Vector4[] _poly = new Vector4[ConvexClip.MaxVertices];
+    private readonly Vector4[] _scratch = new Vector4[ConvexClip.MaxVertices];
+
+    /// <summary>
+    /// The island's picture turned about the player: the map's own square on screen, each corner given the picture
+    /// point under it, cut to where the picture lies (sea shows beyond). The pixels a turned picture under a scissor
+    /// box gives, without the box.
+    /// </summary>
+    private void DrawTurnedMap(Vector2 center, float destSize, Vector2 origin, float degrees)
+    {
+        float x0 = _clip.X, y0 = _clip.Y, x1 = _clip.X + _clip.Width, y1 = _clip.Y + _clip.Height;
+        _poly[0] = MapCorner(x0, y0);
+        _poly[1] = MapCorner(x1, y0);
+        _poly[2] = MapCorner(x1, y1);
+        _poly[3] = MapCorner(x0, y1);
+        int n = ConvexClip.Clip(_poly, 4, _scratch, 2, 0f, 1f);
+        n = ConvexClip.Clip(_poly, n, _scratch, 3, 0f, 1f);
+        Fan(_map.Texture.Id, n, RColor.White);
+
+        Vector4 MapCorner(float x, float y)
+        {
+            var uv = PictureUv(new Vector2(x, y), center, destSize, origin, degrees);
+            return new Vector4(x, y, uv.X, uv.Y);
+        }
+    }
+
+    /// <summary>
+    /// The point of the map picture under a screen point, where the picture is drawn <paramref name="destSize"/>
+    /// pixels square with its point <paramref name="origin"/> (pixels from its top-left) on <paramref name="center"/>,
+    /// turned by <paramref name="degrees"/> clockwise on screen. The picture lies upside down in its render texture.
+    /// </summary>
+    public static Vector2 PictureUv(Vector2 screen, Vector2 center, float destSize, Vector2 origin, float degrees)
+    {
+        float rad = degrees * MathUtil.Deg2Rad;
+        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        float dx = screen.X - center.X, dy = screen.Y - center.Y;
+        float lx = dx * c + dy * s + origin.X, ly = -dx * s + dy * c + origin.Y;
+        return new Vector2(lx / destSize, 1f - ly / destSize);
+    }
+
+    /// <summary>A filled circle as the window library draws it (36 sides), cut to the map where it pokes over the edge.</summary>
+    private void Disc(Vector2 at, float radius, RColor color)
+    {
+        if (at.X - radius >= _clip.X && at.Y - radius >= _clip.Y
+            && at.X + radius <= _clip.X + _clip.Width && at.Y + radius <= _clip.Y + _clip.Height)
+        {
+            Raylib.DrawCircleV(at, radius, color);
+            return;
+        }
+        for (int i = 0; i < 36; i++)
+        {
+            float a = i * 10f * MathUtil.Deg2Rad;
+            _poly[i] = new Vector4(at.X + MathF.Cos(a) * radius, at.Y + MathF.Sin(a) * radius, 0, 0);
+        }
+        int n = ConvexClip.ClipToRect(_poly, 36, _scratch, _clip.X, _clip.Y, _clip.X + _clip.Width, _clip.Y + _clip.Height);
+        var shapes = Raylib.GetShapesTexture();
+        var sr = Raylib.GetShapesTextureRectangle();
+        // Any texel of the shapes' white square will do.
+        for (int i = 0; i < n; i++) _poly[i] = new Vector4(_poly[i].X, _poly[i].Y, sr.X / shapes.Width, sr.Y / shapes.Height);
+        Fan(shapes.Id, n, color);
+    }
+
+    /// <summary>A convex polygon as a triangle fan, wound the way the window library's 2D drawing faces.</summary>
+    private void Fan(uint texture, int n, RColor color)
+    {
+        if (n < 3) return;
+        bool reverse = ConvexClip.DoubleArea(_poly, n) > 0;
+        Rlgl.CheckRenderBatchLimit((n - 2) * 3);
+        // The texture after the mode: a change of mode starts a draw on the plain white texture.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 1; i < n - 1; i++)
+        {
+            Vertex(_poly[0]);
+            Vertex(_poly[reverse ? i + 1 : i]);
+            Vertex(_poly[reverse ? i : i + 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Vertex(Vector4 v)
+        {
+            Rlgl.TexCoord2f(v.Z, v.W);
+            Rlgl.Vertex2f(v.X, v.Y);
+        }
+    }
+
     private void Point(SceneObject? p, int index, Vector3 pos, float heading, float range, Vector2 center, float halfPx)
     {
         if (!p.Shown()) return;
@@ -189,9 +287,17 @@ public sealed class MinimapView : IDisposable
         if (!inside) return;
         var at = center + new Vector2(m.X, -m.Y) * halfPx;
         float rad = MathF.Max(7f, halfPx * 0.075f);
-        Raylib.DrawCircleV(at, rad + 1.5f, new RColor(20, 24, 30, 230));
-        Raylib.DrawCircleV(at, rad, new RColor(255, 170, 40, 255));
-        _fonts.DrawCentered(Number(index + 1), at, rad * 1.5f, true, new RColor(20, 24, 30, 255));
+        Disc(at, rad + 1.5f, new RColor(20, 24, 30, 230));
+        Disc(at, rad, new RColor(255, 170, 40, 255));
+        var label = Number(index + 1);
+        float size = rad * 1.5f;
+        // Its number needs a scissor box only when it reaches past the map's edge.
+        var half = _fonts.Measure(label, size, true) / 2;
+        bool cut = at.X - half.X < _clip.X || at.Y - half.Y < _clip.Y
+            || at.X + half.X > _clip.X + _clip.Width || at.Y + half.Y > _clip.Y + _clip.Height;
+        if (cut) Raylib.BeginScissorMode((int)_clip.X, (int)_clip.Y, (int)_clip.Width, (int)_clip.Height);
+        _fonts.DrawCentered(label, at, size, true, new RColor(20, 24, 30, 255));
+        if (cut) Raylib.EndScissorMode();
     }
 
     /// <summary>Same mapping as the engine's minimap model: x right, y up, turned so that ahead is up.</summary>

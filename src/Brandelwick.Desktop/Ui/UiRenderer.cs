@@ -44,6 +44,7 @@ public sealed class UiRenderer : IDisposable
         _scale = Canvas.ScaleFor(width, height);
         _time = (float)Raylib.GetTime();
         Batches = 0;
+        _fonts.NewFrame();
         var root = Canvas.ReferenceRect(width, height);
         var canvases = UiLayout.Canvases();
         for (int i = 0; i < canvases.Count; i++) DrawNode(canvases[i].Object, root, true);
@@ -313,11 +314,11 @@ public sealed class UiRenderer : IDisposable
                 _ => r.X + (r.Width - w) / 2,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (t.Outline)
+            if (t.Outline && !_fonts.DrawOutline(layout.Bytes, start, len, pos, layout.DrawSize, t.Bold, outline))
             {
                 for (int k = 0; k < 8; k++)
                 {
-                    var d = s_outlineDirs[k] * o;
+                    var d = Fonts.OutlineDirections[k] * o;
                     _fonts.Draw(layout.Bytes, start, len, pos + d, layout.DrawSize, t.Bold, outline);
                 }
             }
@@ -325,11 +326,6 @@ public sealed class UiRenderer : IDisposable
         }
         Batches++;
     }
-
-    private static readonly Vector2[] s_outlineDirs =
-    {
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f),
-    };
 
     /// <summary>Wraps at spaces to the rectangle's width and shrinks the size until the lines fit its height.</summary>
     private TextLayout Layout(Text t, string value, float size, Rectangle r)

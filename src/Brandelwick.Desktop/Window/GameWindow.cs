@@ -130,6 +130,7 @@ public static class GameWindow
         Button? pressed = null;
         Scene? warmedScene = null;
         int coveredFrames = 0;
+        MouseCursor? shownCursor = null;
         while (started && session.Running && !Raylib.WindowShouldClose())
         {
             frameTimer.Restart();
@@ -147,7 +148,10 @@ public static class GameWindow
             pressed = PointerClicks.Pressed;
             var main = DefaultButton.Find();
             if (main != null && input.EnterPressed) main.Click();
-            Raylib.SetMouseCursor(hover != null ? MouseCursor.PointingHand : MouseCursor.Default);
+            // Each call is a request to the X server (and the hand a new cursor each time): only a change is sent.
+            var cursor = hover != null ? MouseCursor.PointingHand : MouseCursor.Default;
+            if (cursor != shownCursor) Raylib.SetMouseCursor(cursor);
+            shownCursor = cursor;
 
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Clamp(now - last, 0.0, MaxStep);
@@ -199,8 +203,12 @@ public static class GameWindow
             scale.Frame(frameMs);
             session.Perf?.Frame(frameMs, (drawWorld ? renderer.DrawCalls : 0) + ui.Batches, scale.Scale);
             launch.Frame(frameMs);
-            // The embedded services start answering once the first frame is on screen.
-            if (session.Frames == 1) setup.Services?.Serve();
+            // The embedded services start answering once the first frame is on screen, and the texts' outlines are made.
+            if (session.Frames == 1)
+            {
+                setup.Services?.Serve();
+                fonts.BeginOutlines();
+            }
             // Once the garage shows, what driving will run is compiled beside it.
             if (launch.GarageShown) JitWarmup.Start();
         }

@@ -23,7 +23,10 @@ public sealed class LaunchTimes
     private int _drivingFrames;
     private int _frames;
     private double _longest;
+    private int _longestFrame;
     private string _longestState = "";
+    // The watched frames' times, for their median: one long frame early on reads differently from slow driving.
+    private readonly double[] _times = new double[512];
 
     private static readonly bool s_trace = Environment.GetEnvironmentVariable("BRANDELWICK_LAUNCH_TRACE") == "1";
     private static readonly DateTime s_start = Process.GetCurrentProcess().StartTime;
@@ -53,17 +56,21 @@ public sealed class LaunchTimes
             if (!_garageSeen || state is "garage-start" or "garage-menu" or "garage-quit-dialog") return;
             _playing = true;
         }
+        if (_frames < _times.Length) _times[_frames] = milliseconds;
         _frames++;
         if (milliseconds > _longest)
         {
             _longest = milliseconds;
+            _longestFrame = _frames;
             _longestState = state;
         }
         if (state is "free-roam" or "mission" or "mission-panel" && ++_drivingFrames >= DrivingFrames)
         {
             _done = true;
+            int kept = Math.Min(_frames, _times.Length);
+            Array.Sort(_times, 0, kept);
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Window: Play to driving: longest frame {_longest:0.0} ms ({_longestState}) over {_frames} frames"));
+                $"Window: Play to driving: longest frame {_longest:0.0} ms ({_longestState}, frame {_longestFrame}) over {_frames} frames, median {_times[kept / 2]:0.0} ms"));
         }
     }
 }
