@@ -62,7 +62,7 @@ public sealed unsafe partial class SceneRenderer
             Log.Info("Window: no depth target for sun shadows; vehicles keep soft blobs");
             return;
         }
-        if (!CompareOnRead(_shadowDepth, true))
+        if (!CompareOnRead(_shadowDepth))
         {
             _shadowsReady = false;
             Log.Info("Window: the sun's depth map cannot be read with a depth compare here; vehicles keep soft blobs");
@@ -225,18 +225,18 @@ public sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// The shaders read the sampled map through a depth-compare sampler: one filtered look-up compares the four nearest
-    /// texels and blends the answers, which softens the texels' staircase as two manual taps did, at the cost of one.
+    /// texels and blends the answers, which softens the texels' staircase more evenly than two manual taps did (a GPU
+    /// filters it in hardware; the software renderer takes the same time for it as for the two taps).
     /// </summary>
-    private static bool CompareOnRead(uint depthTexture, bool on)
+    private static bool CompareOnRead(uint depthTexture)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows()) return false;
-        int filter = on ? GlLinear : GlNearest;
-        Rlgl.TextureParameters(depthTexture, GlTextureMagFilter, filter);
-        Rlgl.TextureParameters(depthTexture, GlTextureMinFilter, filter);
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) return false;
+        Rlgl.TextureParameters(depthTexture, GlTextureMagFilter, GlLinear);
+        Rlgl.TextureParameters(depthTexture, GlTextureMinFilter, GlLinear);
         try
         {
             Rlgl.EnableTexture(depthTexture);
-            TexParameter(GlTexture2D, GlTextureCompareMode, on ? GlCompareRefToTexture : 0);
+            TexParameter(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
             TexParameter(GlTexture2D, GlTextureCompareFunc, GlLequal);
             Rlgl.DisableTexture();
             return true;
@@ -251,6 +251,7 @@ public sealed unsafe partial class SceneRenderer
     private static void TexParameter(int target, int name, int value)
     {
         if (OperatingSystem.IsWindows()) TexParameterWindows(target, name, value);
+        else if (OperatingSystem.IsMacOS()) TexParameterMac(target, name, value);
         else TexParameterLinux(target, name, value);
     }
 
@@ -261,8 +262,11 @@ public sealed unsafe partial class SceneRenderer
     [System.Runtime.InteropServices.LibraryImport("opengl32.dll", EntryPoint = "glTexParameteri")]
     private static partial void TexParameterWindows(int target, int name, int value);
 
-    private const int GlTexture2D = 0x0DE1, GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlNearest = 0x2600,
-        GlLinear = 0x2601, GlTextureCompareMode = 0x884C, GlTextureCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E,
+    [System.Runtime.InteropServices.LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glTexParameteri")]
+    private static partial void TexParameterMac(int target, int name, int value);
+
+    private const int GlTexture2D = 0x0DE1, GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlLinear = 0x2601,
+        GlTextureCompareMode = 0x884C, GlTextureCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E,
         GlLequal = 0x0203;
 
     /// <summary>Sun's matrices and, for a target other than 0, that depth target bound and cleared.</summary>

@@ -80,7 +80,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _sceneryCornerLow = new SceneryShader(Shaders.CornerFog(Shaders.SceneryVertex), Shaders.CornerFog(Shaders.SceneryFragment), _noise, _detail);
         UseQuality(low: false);
         LoadShadows();
-        AltLoad();
         _softwareRenderer = Window.GraphicsInfo.IsSoftware();
 
         var b = new MeshBuilder();
@@ -129,7 +128,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        AltReport();
         if (_drawnFrames > WarmupDraws)
         {
             long frames = _drawnFrames - WarmupDraws;
@@ -189,7 +187,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        AltFrame();
         DrawCalls = 0;
         Gather();
         float time = (float)Raylib.GetTime();

@@ -41,11 +41,7 @@ public static class Shaders
     private const string ShadowGlsl = """
 
         #ifdef HIGH_QUALITY
-        #ifdef OLD_SHADOW
-        uniform sampler2D texture2;
-        #else
         uniform sampler2DShadow texture2;
-        #endif
         uniform float shadowOn;
         in vec3 fragShadow;
         float sunLight(float ndl)
@@ -55,13 +51,8 @@ public static class Shaders
             float edge = max(e.x, e.y);
             if (shadowOn < 0.5 || ndl <= 0.0 || edge >= 1.0 || q.z >= 1.0) return 1.0;
             float z = q.z - (0.0009 + 0.003 * (1.0 - ndl));
-            #ifdef OLD_SHADOW
-            float lit = step(z, texture(texture2, q.xy - vec2(0.5 / 1024.0)).r);
-            lit = 0.5 * (lit + step(z, texture(texture2, q.xy + vec2(0.5 / 1024.0)).r));
-            #else
             // One filtered compare: the four nearest texels weighed by nearness, so the map's staircase reads soft.
             float lit = texture(texture2, vec3(q.xy, z));
-            #endif
             // Shade keeps a little of the sun (light bounced off the bright ground), so it reads soft, not as a hole.
             return mix(0.42 + 0.58 * lit, 1.0, smoothstep(0.8, 1.0, edge));
         }
@@ -334,15 +325,11 @@ public static class Shaders
             float up = d.y;
             vec3 col = mix(horizonColor, zenithColor, pow(clamp(up, 0.0, 1.0), 0.6));
             float s = max(dot(d, sunDir), 0.0);
-            #ifdef OLD_SKY
-            col += vec3(1.0, 0.9, 0.7) * (pow(s, 600.0) * 4.0 + pow(s, 12.0) * 0.25);
-            #else
             // The sun's disc and glow without a logarithm: near the sun s^600 is exp(600 (s - 1)) to the eye, and
             // s^12 is four products.
             float s4 = s * s;
             s4 *= s4;
             col += vec3(1.0, 0.9, 0.7) * (exp2(865.6 * (s - 1.0)) * 4.0 + s4 * s4 * s4 * 0.25);
-            #endif
             if (up > 0.01)
             {
                 vec2 uv = d.xz / (up + 0.08) * 2.2 + vec2(time * 0.01, 0.0);
