@@ -317,8 +317,10 @@ public static class Shaders
         uniform vec3 horizonColor;
         uniform vec3 fogColor;
         uniform float time;
+        // The cloud cover, baked round its origin on the cloud plane (SkyClouds): one read instead of two octaves.
+        uniform sampler2D texture1;
+        uniform float cloudOrigin;
         out vec4 finalColor;
-        """ + NoiseGlsl + """
         void main()
         {
             vec3 d = normalize(dir);
@@ -332,8 +334,8 @@ public static class Shaders
             col += vec3(1.0, 0.9, 0.7) * (exp2(865.6 * (s - 1.0)) * 4.0 + s4 * s4 * s4 * 0.25);
             if (up > 0.01)
             {
-                vec2 uv = d.xz / (up + 0.08) * 2.2 + vec2(time * 0.01, 0.0);
-                float c = noise(uv) * 0.62 + noise(uv * 2.3 + 7.0) * 0.38;
+                vec2 uv = d.xz / (up + 0.08) * 2.2 + vec2(time * 0.01 - cloudOrigin, 0.0);
+                float c = texture(texture1, uv * (1.0 / 64.0) + 0.5).r;
                 c = smoothstep(0.55, 0.85, c) * smoothstep(0.01, 0.2, up);
                 col = mix(col, vec3(1.0, 1.0, 1.0), c * 0.85);
             }
