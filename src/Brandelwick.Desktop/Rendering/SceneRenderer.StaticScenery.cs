@@ -9,18 +9,17 @@ namespace Brandelwick.Desktop.Rendering;
 /// <summary>The merged static scenery: one mesh per map cell with a lighter far copy, drawn nearest first.</summary>
 public sealed unsafe partial class SceneRenderer
 {
-    private const float ChunkSize = 160f;
     /// <summary>
-    /// The full copy is cut finer than the lighter one: a quarter of a cell each, so more of a cell the eye stands in
-    /// is left out when it lies behind or beside the view. Near and lighter copies still switch for the whole cell.
+    /// Side of a map cell, each of whose copies is one draw: cutting the full copy finer leaves out more behind the eye,
+    /// but its few triangles now cost less than the extra draws would.
     /// </summary>
-    private const float NearCellSize = ChunkSize / 2;
+    private const float ChunkSize = 160f;
     private static readonly (int, int) Backdrop = (int.MinValue, int.MinValue);
     /// <summary>Cells whose nearest point lies farther than this are drawn from their lighter copy.</summary>
     private const float FarDetailDistance = 160f;
     /// <summary>
-    /// Past this the coarsest copy is drawn, in cells of twice the size: trees a few pixels tall as a single canopy, no
-    /// road dashes. It is chosen on the big cell's outline, which takes in its lighter cells' outlines.
+    /// Past this a cell is drawn from its coarsest copy: trees a few pixels tall as a single canopy, no road dashes. It is
+    /// chosen on the outline of both copies together, so that a lighter and a coarsest copy never show at once.
     /// </summary>
     private const float DistantDetailDistance = 320f;
     private readonly List<StaticChunk> _chunks = new();
@@ -186,12 +185,11 @@ public sealed unsafe partial class SceneRenderer
             var world = r.Transform.WorldMatrix;
             var p = world.Translation;
             var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
-            var nearKey = ((int)MathF.Floor(p.X / NearCellSize), (int)MathF.Floor(p.Z / NearCellSize));
             // The ground and other things wider than a cell get a cell of their own, drawn after the rest: what
             // stands on them then hides their pixels before they are shaded.
             var extent = Vector3.Abs(Vector3.TransformNormal(r.Size, world));
-            if (MathF.Max(extent.X, extent.Z) > ChunkSize) key = nearKey = Backdrop;
-            if (!cells.TryGetValue(nearKey, out var b)) cells[nearKey] = b = new MeshBuilder { GroundGrain = true, MergedScenery = true };
+            if (MathF.Max(extent.X, extent.Z) > ChunkSize) key = Backdrop;
+            if (!cells.TryGetValue(key, out var b)) cells[key] = b = new MeshBuilder { GroundGrain = true, MergedScenery = true };
             if (!farCells.TryGetValue(key, out var fb)) farCells[key] = fb = new MeshBuilder { GroundGrain = true, MergedScenery = true };
             b.SetTransform(world);
             b.BakeTint = r.Color;
@@ -203,8 +201,7 @@ public sealed unsafe partial class SceneRenderer
             MeshShapes.Emit(b, info.Shape, info.Name, r.Size, r.Offset);
             if (key != Backdrop)
             {
-                var distantKey = (key.Item1 >> 1, key.Item2 >> 1);
-                if (!distantCells.TryGetValue(distantKey, out var db)) distantCells[distantKey] = db = new MeshBuilder { GroundGrain = true, MergedScenery = true };
+                if (!distantCells.TryGetValue(key, out var db)) distantCells[key] = db = new MeshBuilder { GroundGrain = true, MergedScenery = true };
                 db.SetTransform(world);
                 db.BakeTint = r.Color;
                 db.Surface = info.Surface;
@@ -214,7 +211,7 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
-    /// <summary>Uploads up to <paramref name="count"/> pieces (a quarter cell, or a cell's lighter copy) once every renderer is emitted.</summary>
+    /// <summary>Uploads up to <paramref name="count"/> pieces (one copy of a cell each) once every renderer is emitted.</summary>
     private static void UploadSome(StaticBuild build, int count)
     {
         if (build.Next < build.Renderers.Count) return;
@@ -222,21 +219,11 @@ public sealed unsafe partial class SceneRenderer
         {
             build.Pending = new Queue<((int, int) Key, ChunkDetail Detail)>();
             foreach (var k in build.Cells.Keys) build.Pending.Enqueue((k, ChunkDetail.Near));
-            foreach (var (k, fb) in build.FarCells)
+            foreach (var k in build.FarCells.Keys)
             {
                 if (k == Backdrop) continue;
                 build.Pending.Enqueue((k, ChunkDetail.Far));
-                // A big cell's outline takes in its lighter cells', so that it is never nearer than any of them.
-                var dk = (k.Item1 >> 1, k.Item2 >> 1);
-                var outline = build.DistantOutlines.TryGetValue(dk, out var o) ? o : (Min: fb.Min, Max: fb.Max);
-                build.DistantOutlines[dk] = (Vector3.Min(outline.Min, fb.Min), Vector3.Max(outline.Max, fb.Max));
-            }
-            foreach (var (k, db) in build.DistantCells)
-            {
-                if (db.VertexCount == 0) continue;
-                build.Pending.Enqueue((k, ChunkDetail.Distant));
-                var outline = build.DistantOutlines.TryGetValue(k, out var o) ? o : (Min: db.Min, Max: db.Max);
-                build.DistantOutlines[k] = (Vector3.Min(outline.Min, db.Min), Vector3.Max(outline.Max, db.Max));
+                if (build.DistantCells.TryGetValue(k, out var db) && db.VertexCount > 0) build.Pending.Enqueue((k, ChunkDetail.Distant));
             }
         }
         while (count-- > 0 && build.Pending.Count > 0)
@@ -245,7 +232,7 @@ public sealed unsafe partial class SceneRenderer
             if (detail == ChunkDetail.Distant)
             {
                 var db = build.DistantCells[key];
-                var (lo, hi) = build.DistantOutlines[key];
+                var (lo, hi) = DistantOutline(build, key);
                 foreach (var mesh in db.Upload()) build.Chunks.Add(new StaticChunk(mesh, db.Min, db.Max, ChunkDetail.Distant, 0, lo, hi, lo, hi));
                 continue;
             }
@@ -253,7 +240,7 @@ public sealed unsafe partial class SceneRenderer
             {
                 var fb = build.FarCells[key];
                 if (fb.VertexCount == 0) continue;
-                var (lo, hi) = build.DistantOutlines[(key.Item1 >> 1, key.Item2 >> 1)];
+                var (lo, hi) = DistantOutline(build, key);
                 // The lighter copy also throws the sun's shade, from its first triangles (windows left out).
                 var casting = new List<int>();
                 var far = fb.Upload(casting);
@@ -265,11 +252,19 @@ public sealed unsafe partial class SceneRenderer
             build.Min = Vector3.Min(build.Min, b.Min);
             build.Max = Vector3.Max(build.Max, b.Max);
             detail = key == Backdrop ? ChunkDetail.Backdrop : ChunkDetail.Near;
-            // A quarter cell switches to the lighter copy with its whole cell, judged on the cell's outline.
-            var cell = key == Backdrop ? b : build.FarCells[(key.Item1 >> 1, key.Item2 >> 1)];
+            // The full and the lighter copy switch on the same outline, the lighter copy's.
+            var cell = key == Backdrop ? b : build.FarCells[key];
             if (cell.VertexCount == 0) cell = b;
             foreach (var mesh in b.Upload()) build.Chunks.Add(new StaticChunk(mesh, b.Min, b.Max, detail, mesh.TriangleCount, cell.Min, cell.Max, cell.Min, cell.Max));
         }
+    }
+
+    /// <summary>A cell's outline with its coarsest copy's (the two may differ a little), which picks between them.</summary>
+    private static (Vector3 Min, Vector3 Max) DistantOutline(StaticBuild build, (int, int) key)
+    {
+        var fb = build.FarCells[key];
+        if (!build.DistantCells.TryGetValue(key, out var db) || db.VertexCount == 0) return (fb.Min, fb.Max);
+        return (Vector3.Min(fb.Min, db.Min), Vector3.Max(fb.Max, db.Max));
     }
 
     private void Adopt(StaticBuild build, bool ahead)
@@ -309,7 +304,6 @@ public sealed unsafe partial class SceneRenderer
         public readonly Dictionary<(int, int), MeshBuilder> Cells = new();
         public readonly Dictionary<(int, int), MeshBuilder> FarCells = new();
         public readonly Dictionary<(int, int), MeshBuilder> DistantCells = new();
-        public readonly Dictionary<(int, int), (Vector3 Min, Vector3 Max)> DistantOutlines = new();
         public readonly List<StaticChunk> Chunks = new();
         public readonly List<(Vector2 Centre, Vector2 Along, float HalfLength, float HalfWidth, float Top, Surface Surface)> Surfaces = new();
         public Queue<((int, int) Key, ChunkDetail Detail)>? Pending;
@@ -346,7 +340,7 @@ public sealed unsafe partial class SceneRenderer
             // Each cell has a full and a lighter copy; past a distance its many tiny facets cost more than they show.
             float cellD2 = Vector3.DistanceSquared(Vector3.Clamp(eye, c.CellMin, c.CellMax), eye);
             bool farCell = cellD2 > FarDetailDistance * FarDetailDistance;
-            bool distantCell = Vector3.DistanceSquared(Vector3.Clamp(eye, c.BigCellMin, c.BigCellMax), eye) > DistantDetailDistance * DistantDetailDistance;
+            bool distantCell = Vector3.DistanceSquared(Vector3.Clamp(eye, c.CoarseMin, c.CoarseMax), eye) > DistantDetailDistance * DistantDetailDistance;
             bool drawn = c.Detail switch
             {
                 ChunkDetail.Near => !farCell,
@@ -444,10 +438,11 @@ public sealed unsafe partial class SceneRenderer
     private enum ChunkDetail { Near, Far, Backdrop, Distant }
 
     /// <summary>
-    /// A merged mesh of one cell or quarter cell; its first <paramref name="CastingTriangles"/> throw the sun's shade;
+    /// A merged mesh of one copy of a cell; its first <paramref name="CastingTriangles"/> throw the sun's shade;
     /// <paramref name="CellMin"/> and <paramref name="CellMax"/> outline the whole cell, which picks the full or the
-    /// lighter copy; <paramref name="BigCellMin"/> and <paramref name="BigCellMax"/> the big cell that picks the coarsest.
+    /// lighter copy; <paramref name="CoarseMin"/> and <paramref name="CoarseMax"/> the cell with its coarsest copy, which
+    /// picks between the lighter and the coarsest.
     /// </summary>
     private readonly record struct StaticChunk(Mesh Mesh, Vector3 Min, Vector3 Max, ChunkDetail Detail, int CastingTriangles, Vector3 CellMin, Vector3 CellMax,
-        Vector3 BigCellMin, Vector3 BigCellMax);
+        Vector3 CoarseMin, Vector3 CoarseMax);
 }
