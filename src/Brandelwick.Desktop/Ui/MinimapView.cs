@@ -92,17 +92,29 @@ public sealed class MinimapView : IDisposable
     }
 
     /// <summary>
-    /// The map's first draw on screen (turned, clipped, its marks on top) costs a software renderer several times a
-    /// later one: it is met once now, into one pixel that the frame's clear then wipes.
+    /// The map's first draw on screen (the turned picture, discs whole and cut, a bold number, the arrow and frame)
+    /// costs a software renderer several times a later one: the same calls are met once now, into one pixel that the
+    /// frame's clear then wipes.
     /// </summary>
-    private static void WarmDraw(Texture2D map)
+    private void WarmDraw(Texture2D map)
     {
         int cx = Raylib.GetScreenWidth() / 2, cy = Raylib.GetScreenHeight() / 2;
         Raylib.BeginScissorMode(cx, cy, 1, 1);
-        var src = new Rectangle(0, 0, TextureSize, -TextureSize);
-        Raylib.DrawTexturePro(map, src, new Rectangle(cx, cy, 400, 400), new Vector2(200, 200), 33f, RColor.White);
-        Raylib.DrawCircleV(new Vector2(cx, cy), 9, new RColor(60, 230, 90, 255));
-        Raylib.DrawTriangle(new Vector2(cx, cy - 8), new Vector2(cx - 8, cy + 8), new Vector2(cx + 8, cy + 8), RColor.White);
+        var clip = _clip;
+        _clip = new Rectangle(cx - 100, cy - 100, 200, 200);
+        var center = new Vector2(cx, cy);
+        DrawTurnedMap(map.Id, center, 400, new Vector2(200, 200), 33f);
+        // One disc inside the map, one over its edge (the cut fan), each with its number.
+        foreach (var at in (ReadOnlySpan<Vector2>)[center, new Vector2(cx + 98, cy)])
+        {
+            Disc(at, 11, new RColor(20, 24, 30, 230));
+            Disc(at, 9.5f, new RColor(255, 170, 40, 255));
+            _fonts.DrawCentered(Number(1), at, 14f, true, new RColor(20, 24, 30, 255));
+        }
+        Raylib.DrawTriangle(new Vector2(cx, cy - 8), new Vector2(cx - 8, cy + 8), new Vector2(cx, cy + 4), RColor.White);
+        Raylib.DrawTriangleLines(new Vector2(cx, cy - 8), new Vector2(cx - 8, cy + 8), new Vector2(cx, cy + 4), new RColor(20, 24, 30, 255));
+        Raylib.DrawRectangleLinesEx(_clip, 2f, new RColor(255, 255, 255, 90));
+        _clip = clip;
         Raylib.EndScissorMode();
     }
 
@@ -153,7 +165,7 @@ public sealed class MinimapView : IDisposable
             float pxPerWorld = halfPx / MathF.Max(range, 1f);
             float destSize = worldSize * pxPerWorld;
             var origin = new Vector2((pos.X - _min.X) * pxPerWorld, (_max.Z - pos.Z) * pxPerWorld);
-            DrawTurnedMap(center, destSize, origin, -heading);
+            DrawTurnedMap(_map.Texture.Id, center, destSize, origin, -heading);
         }
 
         // Mission points, then the target, then the player in the middle.
@@ -200,7 +212,7 @@ public sealed class MinimapView : IDisposable
     /// point under it, cut to where the picture lies (sea shows beyond). The pixels a turned picture under a scissor
     /// box gives, without the box.
     /// </summary>
-    private void DrawTurnedMap(Vector2 center, float destSize, Vector2 origin, float degrees)
+    private void DrawTurnedMap(uint texture, Vector2 center, float destSize, Vector2 origin, float degrees)
     {
         float x0 = _clip.X, y0 = _clip.Y, x1 = _clip.X + _clip.Width, y1 = _clip.Y + _clip.Height;
         _poly[0] = MapCorner(x0, y0);
@@ -209,7 +221,7 @@ public sealed class MinimapView : IDisposable
         _poly[3] = MapCorner(x0, y1);
         int n = ConvexClip.Clip(_poly, 4, _scratch, 2, 0f, 1f);
         n = ConvexClip.Clip(_poly, n, _scratch, 3, 0f, 1f);
-        Fan(_map.Texture.Id, n, RColor.White);
+        Fan(texture, n, RColor.White);
 
         Vector4 MapCorner(float x, float y)
         {

@@ -219,6 +219,7 @@ public static class GameWindow
             Log.Info($"Window size and place kept: {memory.Windowed.Width}x{memory.Windowed.Height}{(memory.Windowed.Fullscreen ? ", full screen" : "")}");
         if (session.Frames > 0) Log.Info($"Window: merged scenery drew {renderer.StaticVerticesDrawn / session.Frames} vertices a frame");
         Log.Info($"Window closed after {session.Frames} frames, {GameTime.UnscaledTime:0.0} s of game time");
+        shots?.Dispose();
         sound.Dispose();
         minimap.Dispose();
         scale.Dispose();

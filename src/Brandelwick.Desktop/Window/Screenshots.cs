@@ -9,7 +9,7 @@ namespace Brandelwick.Desktop.Window;
 /// (panels have appeared); a state that goes again before that keeps the picture taken a few frames after it
 /// began, and the screen the game quits on is always kept.
 /// </summary>
-public sealed class Screenshots
+public sealed class Screenshots : IDisposable
 {
     /// <summary>Frames a new state must hold before it is captured.</summary>
     public const int SettleFrames = 40;
@@ -23,6 +23,9 @@ public sealed class Screenshots
     private double _earlyTime;
     private bool _saved;
     private double _lastSaved;
+    // PNG files are written one after another on a worker: encoding one took a 200 ms frame in the window.
+    private Task _writing = Task.CompletedTask;
+    private int _savedCount;
 
     /// <summary>Seconds between further pictures of a state that lasts (0: one per state).</summary>
     public double RepeatSeconds { get; init; }
@@ -33,14 +36,14 @@ public sealed class Screenshots
         Directory.CreateDirectory(_dir);
     }
 
-    public int Saved { get; private set; }
+    public int Saved => Volatile.Read(ref _savedCount);
 
     /// <summary>Call after the frame is drawn, before it is shown; <paramref name="last"/> on the final frame.</summary>
     public void AfterDraw(string state, double seconds, bool last)
     {
         if (state != _candidate)
         {
-            if (_hasEarly && !_saved) Export(_early, _candidate, _earlyTime);
+            if (_hasEarly && !_saved) ExportEarly();
             DropEarly();
             _candidate = state;
             _stableFrames = 0;
@@ -60,9 +63,7 @@ public sealed class Screenshots
         if (!_saved && _stableFrames == SettleFrames)
         {
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            Export(image, state, seconds);
-            Raylib.UnloadImage(image);
+            Export(Raylib.LoadImageFromScreen(), state, seconds);
             _saved = true;
             _lastSaved = seconds;
             DropEarly();
@@ -70,9 +71,7 @@ public sealed class Screenshots
         else if (_saved && RepeatSeconds > 0 && seconds - _lastSaved >= RepeatSeconds && !last)
         {
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            Export(image, state, seconds);
-            Raylib.UnloadImage(image);
+            Export(Raylib.LoadImageFromScreen(), state, seconds);
             _lastSaved = seconds;
         }
         if (last && !_saved)
@@ -85,9 +84,8 @@ public sealed class Screenshots
                 _hasEarly = true;
                 _earlyTime = seconds;
             }
-            Export(_early, _candidate, _earlyTime);
+            ExportEarly();
             _saved = true;
-            DropEarly();
         }
     }
 
@@ -97,17 +95,45 @@ public sealed class Screenshots
         _hasEarly = false;
     }
 
+    /// <summary>The early picture goes to the writer, which frees it.</summary>
+    private void ExportEarly()
+    {
+        Export(_early, _candidate, _earlyTime);
+        _hasEarly = false;
+    }
+
+    /// <summary>Queues the picture for writing; the writer frees it.</summary>
     private void Export(Image image, string state, double seconds)
     {
         var name = string.Create(CultureInfo.InvariantCulture, $"t{(long)(seconds * 1000):D7}-{state}.png");
-        if (Raylib.ExportImage(image, Path.Combine(_dir, name)))
+        var path = Path.Combine(_dir, name);
+        _writing = _writing.ContinueWith(_ => Write(image, path, name), TaskScheduler.Default);
+    }
+
+    private void Write(Image image, string path, string name)
+    {
+        try
         {
-            Saved++;
-            Log.Info($"Screenshot {name}");
+            if (Raylib.ExportImage(image, path))
+            {
+                Interlocked.Increment(ref _savedCount);
+                Log.Info($"Screenshot {name}");
+            }
+            else
+            {
+                Log.Info($"Screenshot {name} could not be written");
+            }
         }
-        else
+        finally
         {
-            Log.Info($"Screenshot {name} could not be written");
+            Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>Waits for the pictures still being written (the run is not over until they are on disk).</summary>
+    public void Dispose()
+    {
+        _writing.Wait();
+        DropEarly();
     }
 }
