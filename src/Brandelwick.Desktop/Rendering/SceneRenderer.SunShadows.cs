@@ -62,6 +62,12 @@ public sealed unsafe partial class SceneRenderer
             Log.Info("Window: no depth target for sun shadows; vehicles keep soft blobs");
             return;
         }
+        if (!CompareOnRead(_shadowDepth))
+        {
+            _shadowsReady = false;
+            Log.Info("Window: the sun's depth map cannot be read with a depth compare here; vehicles keep soft blobs");
+            return;
+        }
         var map = new Texture2D { Id = _shadowDepth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         // Bound as texture2 by the High lit and scenery materials.
         _litHigh.Material.Maps[2].Texture = map;
@@ -144,9 +150,9 @@ public sealed unsafe partial class SceneRenderer
             casting.TriangleCount = c.CastingTriangles;
             _casters.Add(casting, Matrix4x4.Identity);
         }
-        for (int i = 0; i < _dynamic.Count; i++)
+        for (int i = 0; i < _loose.Count; i++)
         {
-            var r = _dynamic[i];
+            var r = _loose[i];
             var info = Info(r);
             if (info.Water || r.Emissive || r.Shape == MeshShape.Plane || r.Color.A < 0.99f) continue;
             var world = AnimatedWorld(info, r, time);
@@ -154,6 +160,15 @@ public sealed unsafe partial class SceneRenderer
             if (at.X < lo.X || at.X > hi.X || at.Z < lo.Z || at.Z > hi.Z) continue;
             _movingCasters.Add(MeshFor(info), LocalMatrix(info, r) * world);
             _nextRects.Add(at, info.Radius * MaxScale(r.Transform.LossyScale) + 0.5f, _lightViewProjection, half);
+        }
+        for (int i = 0; i < _drawGroups.Count; i++)
+        {
+            var (g, mesh, world) = _drawGroups[i];
+            if (g.Emissive) continue;
+            var (at, radius) = GroupBounds(g, world);
+            if (at.X < lo.X || at.X > hi.X || at.Z < lo.Z || at.Z > hi.Z) continue;
+            _movingCasters.Add(mesh, world);
+            _nextRects.Add(at, radius + 0.5f, _lightViewProjection, half);
         }
         _shadowFrames++;
         // Nothing in the square moved and the square stayed: the map already holds this frame's shade.
@@ -216,6 +231,52 @@ public sealed unsafe partial class SceneRenderer
     private ShadowRects _nextRects = new(ShadowSize), _drawnRects = new(ShadowSize);
 
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlDepthBufferBit = 0x100;
+
+    /// <summary>
+    /// The shaders read the sampled map through a depth-compare sampler: one filtered look-up compares the four nearest
+    /// texels and blends the answers, which softens the texels' staircase more evenly than two manual taps did (a GPU
+    /// filters it in hardware; the software renderer takes the same time for it as for the two taps).
+    /// </summary>
+    private static bool CompareOnRead(uint depthTexture)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) return false;
+        Rlgl.TextureParameters(depthTexture, GlTextureMagFilter, GlLinear);
+        Rlgl.TextureParameters(depthTexture, GlTextureMinFilter, GlLinear);
+        try
+        {
+            Rlgl.EnableTexture(depthTexture);
+            TexParameter(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
+            TexParameter(GlTexture2D, GlTextureCompareFunc, GlLequal);
+            Rlgl.DisableTexture();
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Rlgl.DisableTexture();
+            return false;
+        }
+    }
+
+    private static void TexParameter(int target, int name, int value)
+    {
+        if (OperatingSystem.IsWindows()) TexParameterWindows(target, name, value);
+        else if (OperatingSystem.IsMacOS()) TexParameterMac(target, name, value);
+        else TexParameterLinux(target, name, value);
+    }
+
+    // glTexParameteri is an OpenGL 1.1 entry, exported by the system's GL library itself.
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static partial void TexParameterLinux(int target, int name, int value);
+
+    [System.Runtime.InteropServices.LibraryImport("opengl32.dll", EntryPoint = "glTexParameteri")]
+    private static partial void TexParameterWindows(int target, int name, int value);
+
+    [System.Runtime.InteropServices.LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glTexParameteri")]
+    private static partial void TexParameterMac(int target, int name, int value);
+
+    private const int GlTexture2D = 0x0DE1, GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlLinear = 0x2601,
+        GlTextureCompareMode = 0x884C, GlTextureCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E,
+        GlLequal = 0x0203;
 
     /// <summary>Sun's matrices and, for a target other than 0, that depth target bound and cleared.</summary>
     private static void BeginShadowPass(uint fbo, in Matrix4x4 proj, in Matrix4x4 lightView)

@@ -43,7 +43,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     // Uniform locations of the lit shader.
     private int _uSunDir, _uSunColor, _uSky, _uGround, _uFog, _uFogDensity, _uView, _uEmissive, _uWater, _uTime, _uSpecular;
-    private int _sSunDir, _sZenith, _sHorizon, _sFog, _sTime;
+    private int _sSunDir, _sZenith, _sHorizon, _sFog, _sTime, _sCloudOrigin;
     private float _lastEmissive = -1, _lastWater = -1;
 
     public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, 0.78f, -0.35f));
@@ -63,10 +63,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _sHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
         _sFog = Raylib.GetShaderLocation(_sky, "fogColor");
         _sTime = Raylib.GetShaderLocation(_sky, "time");
+        _sCloudOrigin = Raylib.GetShaderLocation(_sky, "cloudOrigin");
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _noise = NoiseTexture();
-        _skyMaterial.Maps[0].Texture = _noise;
+        StartCloudBake(0f);
         _detail = SurfaceDetail.Create();
         _puff = PuffTexture();
         // Each quality has its own programs: a software renderer runs both sides of a branch, so what Low leaves out
@@ -137,6 +138,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_shadowFrames > 0) Log.Info($"Window: the sun's shadow map was drawn on {_shadowDraws} of {_shadowFrames} frames with sun shadows (the scenery's own map on {_staticShadowDraws})");
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
+        ClearGroups();
         ClearChunks();
         _ahead?.Discard();
         _ahead = null;
@@ -153,6 +155,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _sceneryLow.Dispose();
         _sceneryCornerLow.Dispose();
         if (_noise.Id != 0) Raylib.UnloadTexture(_noise);
+        _cloudBake?.Wait();
+        if (_clouds.Id != 0) Raylib.UnloadTexture(_clouds);
         if (_detail.Id != 0) Raylib.UnloadTexture(_detail);
         if (_puff.Id != 0) Raylib.UnloadTexture(_puff);
         UnloadShadows();
@@ -325,12 +329,56 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         SetVec3(_sky, _sHorizon, Vec(view.Horizon));
         SetVec3(_sky, _sFog, Vec(view.Fog));
         Raylib.SetShaderValue(_sky, _sTime, time, ShaderUniformDataType.Float);
+        UpdateClouds(time);
+        Raylib.SetShaderValue(_sky, _sCloudOrigin, _cloudOrigin, ShaderUniformDataType.Float);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_skyMesh, _skyMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(view.Near * 20f) * Matrix4x4.CreateTranslation(view.Eye)));
         DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    private readonly byte[] _cloudPixels = new byte[SkyClouds.Size * SkyClouds.Size];
+    private Task<float>? _cloudBake;
+    private Texture2D _clouds;
+    private float _cloudOrigin;
+
+    /// <summary>Bakes the cloud cover round the origin for this drift on a worker; the sky takes it up when done.</summary>
+    private void StartCloudBake(float drift)
+    {
+        float origin = SkyClouds.OriginFor(drift);
+        var pixels = _cloudPixels;
+        _cloudBake = Task.Run(() =>
+        {
+            SkyClouds.Bake(pixels, origin);
+            return origin;
+        });
+    }
+
+    /// <summary>Uploads a finished bake, and starts the next one once the clouds drift near the picture's edge.</summary>
+    private void UpdateClouds(float time)
+    {
+        // The first sky waits for its clouds (baked while the window opened).
+        if (_clouds.Id == 0) _cloudBake?.Wait();
+        if (_cloudBake is { IsCompleted: true } done)
+        {
+            _cloudBake = null;
+            _cloudOrigin = done.Result;
+            fixed (byte* p = _cloudPixels)
+            {
+                if (_clouds.Id == 0)
+                {
+                    uint id = Rlgl.LoadTexture(p, SkyClouds.Size, SkyClouds.Size, PixelFormat.UncompressedGrayscale, 1);
+                    _clouds = new Texture2D { Id = id, Width = SkyClouds.Size, Height = SkyClouds.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                    Raylib.SetTextureFilter(_clouds, TextureFilter.Bilinear);
+                    Raylib.SetTextureWrap(_clouds, TextureWrap.Clamp);
+                    _skyMaterial.Maps[1].Texture = _clouds;
+                }
+                else Raylib.UpdateTexture(_clouds, p);
+            }
+        }
+        else if (_cloudBake == null && SkyClouds.Stale(_cloudOrigin, time * SkyClouds.Drift)) StartCloudBake(time * SkyClouds.Drift);
     }
 
     // ------------------------------------------------------------------ helpers

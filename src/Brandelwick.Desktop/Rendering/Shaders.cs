@@ -41,24 +41,23 @@ public static class Shaders
     private const string ShadowGlsl = """
 
         #ifdef HIGH_QUALITY
-        uniform sampler2D texture2;
+        uniform sampler2DShadow texture2;
         uniform float shadowOn;
         in vec3 fragShadow;
-        float sunLight(float ndl, float taps)
+        float sunLight(float ndl)
         {
             vec3 q = fragShadow;
             vec2 e = abs(q.xy - 0.5) * 2.0;
             float edge = max(e.x, e.y);
             if (shadowOn < 0.5 || ndl <= 0.0 || edge >= 1.0 || q.z >= 1.0) return 1.0;
             float z = q.z - (0.0009 + 0.003 * (1.0 - ndl));
-            float lit = step(z, texture(texture2, q.xy - vec2(0.5 / 1024.0) * taps).r);
-            // A second tap across the texel softens the staircase of the map's texels.
-            if (taps > 0.5) lit = 0.5 * (lit + step(z, texture(texture2, q.xy + vec2(0.5 / 1024.0)).r));
+            // One filtered compare: the four nearest texels weighed by nearness, so the map's staircase reads soft.
+            float lit = texture(texture2, vec3(q.xy, z));
             // Shade keeps a little of the sun (light bounced off the bright ground), so it reads soft, not as a hole.
             return mix(0.42 + 0.58 * lit, 1.0, smoothstep(0.8, 1.0, edge));
         }
         #else
-        float sunLight(float ndl, float taps) { return 1.0; }
+        float sunLight(float ndl) { return 1.0; }
         #endif
 
         """;
@@ -151,7 +150,7 @@ public static class Shaders
                 shine = 1.6;
             }
             float ndl = max(dot(n, sunDir), 0.0);
-            float shade = emissive > 0.5 ? 1.0 : sunLight(ndl, 1.0);
+            float shade = emissive > 0.5 ? 1.0 : sunLight(ndl);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 h = normalize(sunDir + v);
             float spec = pow(max(dot(n, h), 0.0), water > 0.5 ? 120.0 : 40.0) * shine * shade;
@@ -245,7 +244,7 @@ public static class Shaders
             vec3 glass = mod(7.0 * cell.x + 3.0 * cell.y + 2.0, 5.0) < 0.5 ? vec3(0.612, 0.718, 0.831) : vec3(0.169, 0.235, 0.322);
             vec3 base = mix(fragColorU.rgb, glass, pane);
             float ndl = max(dot(n, sunDir), 0.0);
-            float shade = sunLight(ndl, 1.0);
+            float shade = sunLight(ndl);
             // Sky light by the facet's tilt, and the sun's share, which falls into shadow.
             vec3 lit = base * (mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * ndl * shade);
             vec3 toEye = viewPos - fragPos;
@@ -318,19 +317,25 @@ public static class Shaders
         uniform vec3 horizonColor;
         uniform vec3 fogColor;
         uniform float time;
+        // The cloud cover, baked round its origin on the cloud plane (SkyClouds): one read instead of two octaves.
+        uniform sampler2D texture1;
+        uniform float cloudOrigin;
         out vec4 finalColor;
-        """ + NoiseGlsl + """
         void main()
         {
             vec3 d = normalize(dir);
             float up = d.y;
             vec3 col = mix(horizonColor, zenithColor, pow(clamp(up, 0.0, 1.0), 0.6));
             float s = max(dot(d, sunDir), 0.0);
-            col += vec3(1.0, 0.9, 0.7) * (pow(s, 600.0) * 4.0 + pow(s, 12.0) * 0.25);
+            // The sun's disc and glow without a logarithm: near the sun s^600 is exp(600 (s - 1)) to the eye, and
+            // s^12 is four products.
+            float s4 = s * s;
+            s4 *= s4;
+            col += vec3(1.0, 0.9, 0.7) * (exp2(865.6 * (s - 1.0)) * 4.0 + s4 * s4 * s4 * 0.25);
             if (up > 0.01)
             {
-                vec2 uv = d.xz / (up + 0.08) * 2.2 + vec2(time * 0.01, 0.0);
-                float c = noise(uv) * 0.62 + noise(uv * 2.3 + 7.0) * 0.38;
+                vec2 uv = d.xz / (up + 0.08) * 2.2 + vec2(time * 0.01 - cloudOrigin, 0.0);
+                float c = texture(texture1, uv * (1.0 / 64.0) + 0.5).r;
                 c = smoothstep(0.55, 0.85, c) * smoothstep(0.01, 0.2, up);
                 col = mix(col, vec3(1.0, 1.0, 1.0), c * 0.85);
             }
