@@ -195,14 +195,14 @@ public static class GameWindow
             ui.Pressed = pressed;
             ui.Default = main;
             ui.Draw(w, h);
-            shots?.AfterDraw(ScreenStates.Detect(), clock.Elapsed.TotalSeconds, App.QuitRequested || lastFrame);
+            bool screenRead = shots?.AfterDraw(ScreenStates.Detect(), clock.Elapsed.TotalSeconds, App.QuitRequested || lastFrame) ?? false;
             if (session.Frames <= 3) LaunchTimes.Mark("interface drawn");
             Raylib.EndDrawing();
             if (session.Frames <= 3) LaunchTimes.Mark("frame shown");
             double frameMs = frameTimer.Elapsed.TotalMilliseconds;
             scale.Frame(frameMs);
             session.Perf?.Frame(frameMs, (drawWorld ? renderer.DrawCalls : 0) + ui.Batches, scale.Scale);
-            launch.Frame(frameMs);
+            launch.Frame(frameMs, screenRead);
             // The embedded services start answering once the first frame is on screen, and the texts' outlines are made.
             if (session.Frames == 1)
             {

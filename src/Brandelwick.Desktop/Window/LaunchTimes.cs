@@ -21,6 +21,7 @@ public sealed class LaunchTimes
     private bool _playing;
     private bool _done;
     private int _drivingFrames;
+    private int _screenshotFrames;
     private int _frames;
     private double _longest;
     private int _longestFrame;
@@ -39,8 +40,11 @@ public sealed class LaunchTimes
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"launch: {ms,6:0.0} ms {step}"));
     }
 
-    /// <summary>After each frame is shown: what was on screen and how long the frame took.</summary>
-    public void Frame(double milliseconds)
+    /// <summary>
+    /// After each frame is shown: what was on screen and how long the frame took; <paramref name="screenshot"/> when
+    /// the frame read the screen back for a picture, which is left out of the watched times (no player waits for it).
+    /// </summary>
+    public void Frame(double milliseconds, bool screenshot = false)
     {
         if (_done) return;
         string state = ScreenStates.Detect();
@@ -56,13 +60,20 @@ public sealed class LaunchTimes
             if (!_garageSeen || state is "garage-start" or "garage-menu" or "garage-quit-dialog") return;
             _playing = true;
         }
-        if (_frames < _times.Length) _times[_frames] = milliseconds;
-        _frames++;
-        if (milliseconds > _longest)
+        if (screenshot)
         {
-            _longest = milliseconds;
-            _longestFrame = _frames;
-            _longestState = state;
+            _screenshotFrames++;
+        }
+        else
+        {
+            if (_frames < _times.Length) _times[_frames] = milliseconds;
+            _frames++;
+            if (milliseconds > _longest)
+            {
+                _longest = milliseconds;
+                _longestFrame = _frames;
+                _longestState = state;
+            }
         }
         if (state is "free-roam" or "mission" or "mission-panel" && ++_drivingFrames >= DrivingFrames)
         {
@@ -70,7 +81,7 @@ public sealed class LaunchTimes
             int kept = Math.Min(_frames, _times.Length);
             Array.Sort(_times, 0, kept);
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Window: Play to driving: longest frame {_longest:0.0} ms ({_longestState}, frame {_longestFrame}) over {_frames} frames, median {_times[kept / 2]:0.0} ms"));
+                $"Window: Play to driving: longest frame {_longest:0.0} ms ({_longestState}, frame {_longestFrame}) over {_frames} frames, median {_times[kept / 2]:0.0} ms{(_screenshotFrames > 0 ? $" ({_screenshotFrames} frames taking a screenshot left out)" : "")}"));
         }
     }
 }

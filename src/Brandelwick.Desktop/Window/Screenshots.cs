@@ -38,9 +38,13 @@ public sealed class Screenshots : IDisposable
 
     public int Saved => Volatile.Read(ref _savedCount);
 
-    /// <summary>Call after the frame is drawn, before it is shown; <paramref name="last"/> on the final frame.</summary>
-    public void AfterDraw(string state, double seconds, bool last)
+    /// <summary>
+    /// Call after the frame is drawn, before it is shown; <paramref name="last"/> on the final frame. True when this
+    /// frame read the screen back (a wait for the whole picture that a player's frame never has).
+    /// </summary>
+    public bool AfterDraw(string state, double seconds, bool last)
     {
+        bool read = false;
         if (state != _candidate)
         {
             if (_hasEarly && !_saved) ExportEarly();
@@ -59,6 +63,7 @@ public sealed class Screenshots : IDisposable
             _early = Raylib.LoadImageFromScreen();
             _hasEarly = true;
             _earlyTime = seconds;
+            read = true;
         }
         if (!_saved && _stableFrames == SettleFrames)
         {
@@ -66,6 +71,7 @@ public sealed class Screenshots : IDisposable
             Export(Raylib.LoadImageFromScreen(), state, seconds);
             _saved = true;
             _lastSaved = seconds;
+            read = true;
             DropEarly();
         }
         else if (_saved && RepeatSeconds > 0 && seconds - _lastSaved >= RepeatSeconds && !last)
@@ -73,6 +79,7 @@ public sealed class Screenshots : IDisposable
             Rlgl.DrawRenderBatchActive();
             Export(Raylib.LoadImageFromScreen(), state, seconds);
             _lastSaved = seconds;
+            read = true;
         }
         if (last && !_saved)
         {
@@ -83,10 +90,12 @@ public sealed class Screenshots : IDisposable
                 _early = Raylib.LoadImageFromScreen();
                 _hasEarly = true;
                 _earlyTime = seconds;
+                read = true;
             }
             ExportEarly();
             _saved = true;
         }
+        return read;
     }
 
     private void DropEarly()
