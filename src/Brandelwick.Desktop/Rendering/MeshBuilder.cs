@@ -91,6 +91,23 @@ public sealed class MeshBuilder
         | (uint)Math.Clamp((int)(c.B * 255), 0, 255) << 16
         | (tint ? 255u : 0u) << 24;
 
+    /// <summary>
+    /// Multiplies the tintable corners from <paramref name="start"/> on by <paramref name="c"/>, leaving them marked
+    /// tintable: drawn with a white colour they look as the part drawn alone in that colour.
+    /// </summary>
+    public void TintFrom(int start, Engine.Color c)
+    {
+        uint kr = (uint)Math.Clamp((int)(c.R * 255 + 0.5f), 0, 255), kg = (uint)Math.Clamp((int)(c.G * 255 + 0.5f), 0, 255),
+            kb = (uint)Math.Clamp((int)(c.B * 255 + 0.5f), 0, 255);
+        for (int i = start; i < _col.Count; i++)
+        {
+            uint v = _col[i];
+            if (v >> 24 != 255) continue;
+            uint r = ((v & 255) * kr + 127) / 255, g = ((v >> 8 & 255) * kg + 127) / 255, b = ((v >> 16 & 255) * kb + 127) / 255;
+            _col[i] = r | g << 8 | b << 16 | 255u << 24;
+        }
+    }
+
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, uint color)
     {
         a = Vector3.Transform(a, Transform);

@@ -4,7 +4,7 @@ using Brandelwick.Engine;
 namespace Brandelwick.Desktop.Rendering;
 
 /// <summary>What the renderer needs to know about one mesh renderer, worked out once.</summary>
-internal sealed class RendererInfo
+public sealed class RendererInfo
 {
     public static readonly RendererInfo UnitSphere = new(MeshShape.Sphere);
 

@@ -21,6 +21,7 @@ public sealed unsafe partial class SceneRenderer
         long sig = 17;
         Walk(Runtime.ActiveScene.Roots, ref sig);
         Walk(Runtime.PersistentScene.Roots, ref sig);
+        GroupParts();
         if (sig != _staticSignature)
         {
             _staticSignature = sig;
@@ -37,6 +38,7 @@ public sealed unsafe partial class SceneRenderer
         if (ReferenceEquals(_scene, Runtime.ActiveScene)) return;
         _scene = Runtime.ActiveScene;
         _info.Clear();
+        ClearGroups();
         _splashStart.Clear();
         ClearEffects();
         NoteShowroom();

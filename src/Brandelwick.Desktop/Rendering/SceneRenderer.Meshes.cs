@@ -84,9 +84,9 @@ public sealed unsafe partial class SceneRenderer
     private void DrawDynamicOpaque(in FrameView view, float time)
     {
         _transparent.Clear();
-        for (int i = 0; i < _dynamic.Count; i++)
+        for (int i = 0; i < _loose.Count; i++)
         {
-            var r = _dynamic[i];
+            var r = _loose[i];
             var info = Info(r);
             var world = AnimatedWorld(info, r, time);
             var local = LocalMatrix(info, r);
@@ -101,6 +101,7 @@ public sealed unsafe partial class SceneRenderer
             }
             DrawRenderer(info, r, model);
         }
+        DrawGroups(view);
     }
 
     /// <summary>See-through meshes and water, farthest first, over the finished opaque world.</summary>
@@ -136,14 +137,23 @@ public sealed unsafe partial class SceneRenderer
         if (player == null) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        for (int i = 0; i < _dynamic.Count; i++)
+        for (int i = 0; i < _loose.Count; i++)
         {
-            var r = _dynamic[i];
+            var r = _loose[i];
             if (!BelongsTo(r.Object, player)) continue;
             var info = Info(r);
             SetColor(r.Color.WithAlpha(0.55f * fade));
             SetFlags(r.Emissive ? 1f : 0f, 0f);
             Raylib.DrawMesh(MeshFor(info), _material, Matrix4x4.Transpose(LocalMatrix(info, r) * r.Transform.WorldMatrix));
+            DrawCalls++;
+        }
+        for (int i = 0; i < _drawGroups.Count; i++)
+        {
+            var (g, mesh, world) = _drawGroups[i];
+            if (!BelongsTo(g.Parent, player)) continue;
+            SetColor(EColor.White.WithAlpha(0.55f * fade));
+            SetFlags(g.Emissive ? 1f : 0f, 0f);
+            Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
             DrawCalls++;
         }
         Rlgl.DrawRenderBatchActive();

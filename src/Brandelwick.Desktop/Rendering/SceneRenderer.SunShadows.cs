@@ -150,9 +150,9 @@ public sealed unsafe partial class SceneRenderer
             casting.TriangleCount = c.CastingTriangles;
             _casters.Add(casting, Matrix4x4.Identity);
         }
-        for (int i = 0; i < _dynamic.Count; i++)
+        for (int i = 0; i < _loose.Count; i++)
         {
-            var r = _dynamic[i];
+            var r = _loose[i];
             var info = Info(r);
             if (info.Water || r.Emissive || r.Shape == MeshShape.Plane || r.Color.A < 0.99f) continue;
             var world = AnimatedWorld(info, r, time);
@@ -160,6 +160,15 @@ public sealed unsafe partial class SceneRenderer
             if (at.X < lo.X || at.X > hi.X || at.Z < lo.Z || at.Z > hi.Z) continue;
             _movingCasters.Add(MeshFor(info), LocalMatrix(info, r) * world);
             _nextRects.Add(at, info.Radius * MaxScale(r.Transform.LossyScale) + 0.5f, _lightViewProjection, half);
+        }
+        for (int i = 0; i < _drawGroups.Count; i++)
+        {
+            var (g, mesh, world) = _drawGroups[i];
+            if (g.Emissive) continue;
+            var (at, radius) = GroupBounds(g, world);
+            if (at.X < lo.X || at.X > hi.X || at.Z < lo.Z || at.Z > hi.Z) continue;
+            _movingCasters.Add(mesh, world);
+            _nextRects.Add(at, radius + 0.5f, _lightViewProjection, half);
         }
         _shadowFrames++;
         // Nothing in the square moved and the square stayed: the map already holds this frame's shade.

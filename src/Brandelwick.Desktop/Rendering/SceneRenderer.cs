@@ -138,6 +138,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_shadowFrames > 0) Log.Info($"Window: the sun's shadow map was drawn on {_shadowDraws} of {_shadowFrames} frames with sun shadows (the scenery's own map on {_staticShadowDraws})");
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         _meshes.Clear();
+        ClearGroups();
         ClearChunks();
         _ahead?.Discard();
         _ahead = null;
