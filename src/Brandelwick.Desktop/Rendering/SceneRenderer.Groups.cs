@@ -8,8 +8,12 @@ namespace Brandelwick.Desktop.Rendering;
 /// <summary>Moving parts that ride on one parent, drawn (and cast into the sun's map) as one mesh per parent.</summary>
 public sealed unsafe partial class SceneRenderer
 {
-    /// <summary>Groups baked on one frame at most: a race's start then spreads its cars over a few frames.</summary>
-    private const int BakesPerFrame = 2;
+    /// <summary>
+    /// Groups baked on one frame at most (a bake is 0.15–0.35 ms): a race's start spreads its cars over a few frames.
+    /// None in a scene's first frames, which carry the switch's one-off costs; parts are drawn one by one until then.
+    /// </summary>
+    private const int BakesPerFrame = 1, FramesBeforeBaking = 10;
+    private int _bakeHold;
 
     private readonly Dictionary<(SceneObject Parent, bool Emissive), PartGroup> _groups = new();
     private readonly List<PartGroup> _groupList = new();
@@ -47,6 +51,11 @@ public sealed unsafe partial class SceneRenderer
             g.Offer(r);
         }
         int bakes = 0;
+        if (_bakeHold > 0)
+        {
+            _bakeHold--;
+            bakes = BakesPerFrame;
+        }
         for (int i = _groupList.Count - 1; i >= 0; i--)
         {
             var g = _groupList[i];
@@ -103,6 +112,7 @@ public sealed unsafe partial class SceneRenderer
         _groups.Clear();
         _groupList.Clear();
         _drawGroups.Clear();
+        _bakeHold = FramesBeforeBaking;
     }
 
     private static (Vector3 Centre, float Radius) GroupBounds(PartGroup g, in Matrix4x4 world) =>
