@@ -108,15 +108,22 @@ public sealed class MeshBuilder
         }
     }
 
-    public void Triangle(Vector3 a, Vector3 b, Vector3 c, uint color)
+    /// <summary>Moves a facet's corners into place and finds its normal; false for a facet with no area.</summary>
+    private bool Place(ref Vector3 a, ref Vector3 b, ref Vector3 c, out Vector3 n)
     {
         a = Vector3.Transform(a, Transform);
         b = Vector3.Transform(b, Transform);
         c = Vector3.Transform(c, Transform);
-        var n = Vector3.Cross(b - a, c - a);
+        n = Vector3.Cross(b - a, c - a);
         float len = n.Length();
-        if (len < 1e-12f) return;
+        if (len < 1e-12f) return false;
         n /= len;
+        return true;
+    }
+
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, uint color)
+    {
+        if (!Place(ref a, ref b, ref c, out var n)) return;
         // The window views the world left-handed, so the outward face is emitted clockwise.
         Add(a, n, color);
         Add(c, n, color);
@@ -129,14 +136,8 @@ public sealed class MeshBuilder
     /// </summary>
     public void GridQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ga, Vector2 gb, Vector2 gc, Vector2 gd, uint color)
     {
-        a = Vector3.Transform(a, Transform);
-        b = Vector3.Transform(b, Transform);
-        c = Vector3.Transform(c, Transform);
         d = Vector3.Transform(d, Transform);
-        var n = Vector3.Cross(b - a, c - a);
-        float len = n.Length();
-        if (len < 1e-12f) return;
-        n /= len;
+        if (!Place(ref a, ref b, ref c, out var n)) return;
         Add(a, n, color, ga);
         Add(c, n, color, gc);
         Add(b, n, color, gb);
