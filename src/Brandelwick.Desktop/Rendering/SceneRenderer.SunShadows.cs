@@ -239,40 +239,14 @@ public sealed unsafe partial class SceneRenderer
     /// </summary>
     private static bool CompareOnRead(uint depthTexture)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) return false;
         Rlgl.TextureParameters(depthTexture, GlTextureMagFilter, GlLinear);
         Rlgl.TextureParameters(depthTexture, GlTextureMinFilter, GlLinear);
-        try
-        {
-            Rlgl.EnableTexture(depthTexture);
-            TexParameter(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
-            TexParameter(GlTexture2D, GlTextureCompareFunc, GlLequal);
-            Rlgl.DisableTexture();
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            Rlgl.DisableTexture();
-            return false;
-        }
+        Rlgl.EnableTexture(depthTexture);
+        bool compared = SystemGl.TexParameter(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture)
+            && SystemGl.TexParameter(GlTexture2D, GlTextureCompareFunc, GlLequal);
+        Rlgl.DisableTexture();
+        return compared;
     }
-
-    private static void TexParameter(int target, int name, int value)
-    {
-        if (OperatingSystem.IsWindows()) TexParameterWindows(target, name, value);
-        else if (OperatingSystem.IsMacOS()) TexParameterMac(target, name, value);
-        else TexParameterLinux(target, name, value);
-    }
-
-    // glTexParameteri is an OpenGL 1.1 entry, exported by the system's GL library itself.
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
-    private static partial void TexParameterLinux(int target, int name, int value);
-
-    [System.Runtime.InteropServices.LibraryImport("opengl32.dll", EntryPoint = "glTexParameteri")]
-    private static partial void TexParameterWindows(int target, int name, int value);
-
-    [System.Runtime.InteropServices.LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glTexParameteri")]
-    private static partial void TexParameterMac(int target, int name, int value);
 
     private const int GlTexture2D = 0x0DE1, GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlLinear = 0x2601,
         GlTextureCompareMode = 0x884C, GlTextureCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E,

@@ -306,13 +306,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
         Rlgl.DrawRenderBatchActive();
-        GlClear(GlDepthBufferBit);
+        // Where the system's GL library cannot be reached, the usual clear of colour and depth.
+        if (!SystemGl.Clear(GlDepthBufferBit)) Raylib.ClearBackground(ToRl(view.Fog));
     }
 
     private bool _softwareRenderer;
-
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glClear")]
-    private static partial void GlClear(uint mask);
 
     /// <summary>Back to the eye's matrices after a pass that drew from elsewhere.</summary>
     private static void RestoreView(in FrameView view)
