@@ -125,10 +125,16 @@ public sealed unsafe partial class SceneRenderer
             var (g, mesh, world) = _drawGroups[i];
             var (centre, radius) = GroupBounds(g, world);
             if (!view.Frustum.Sphere(centre, radius)) continue;
-            SetColor(EColor.White);
-            SetFlags(g.Emissive ? 1f : 0f, 0f);
-            Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
-            DrawCalls++;
+            DrawGroup(g, mesh, world, EColor.White);
         }
+    }
+
+    /// <summary>One group's mesh: its colours are baked in, so the tint only carries the opacity.</summary>
+    private void DrawGroup(PartGroup g, in Mesh mesh, in Matrix4x4 world, EColor tint)
+    {
+        SetColor(tint);
+        SetFlags(g.Emissive ? 1f : 0f, 0f);
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+        DrawCalls++;
     }
 }

@@ -151,10 +151,7 @@ public sealed unsafe partial class SceneRenderer
         {
             var (g, mesh, world) = _drawGroups[i];
             if (!BelongsTo(g.Parent, player)) continue;
-            SetColor(EColor.White.WithAlpha(0.55f * fade));
-            SetFlags(g.Emissive ? 1f : 0f, 0f);
-            Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
-            DrawCalls++;
+            DrawGroup(g, mesh, world, EColor.White.WithAlpha(0.55f * fade));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
