@@ -157,7 +157,9 @@ public static class GameWindow
             float dt = (float)Math.Clamp(now - last, 0.0, MaxStep);
             last = now;
             bool lastFrame = session.LastFrame;
+            double stepStart = frameTimer.Elapsed.TotalMilliseconds;
             session.Step(dt);
+            double stepEnd = frameTimer.Elapsed.TotalMilliseconds;
             if (session.Frames <= 3) LaunchTimes.Mark("frame stepped");
             sound.Update();
 
@@ -191,17 +193,20 @@ public static class GameWindow
                 renderer.PrepareAheadUndrawn();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
             }
+            double worldEnd = frameTimer.Elapsed.TotalMilliseconds;
             ui.Hovered = hover;
             ui.Pressed = pressed;
             ui.Default = main;
             ui.Draw(w, h);
             bool screenRead = shots?.AfterDraw(ScreenStates.Detect(), clock.Elapsed.TotalSeconds, App.QuitRequested || lastFrame) ?? false;
             if (session.Frames <= 3) LaunchTimes.Mark("interface drawn");
+            double uiEnd = frameTimer.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             if (session.Frames <= 3) LaunchTimes.Mark("frame shown");
             double frameMs = frameTimer.Elapsed.TotalMilliseconds;
             scale.Frame(frameMs);
             session.Perf?.Frame(frameMs, (drawWorld ? renderer.DrawCalls : 0) + ui.Batches, scale.Scale);
+            session.Perf?.Phases(stepEnd - stepStart, worldEnd - stepEnd, uiEnd - worldEnd, frameMs - uiEnd);
             launch.Frame(frameMs, screenRead);
             // The embedded services start answering once the first frame is on screen, and the texts' outlines are made.
             if (session.Frames == 1)

@@ -26,6 +26,8 @@ public sealed class PerfRecorder
     private int _seen;
     private double _scaleSum;
     private float _minScale = 1f;
+    private static readonly string[] PhaseNames = { "step", "world", "interface", "present" };
+    private readonly List<float>[] _phaseMs = { new(1 << 16), new(1 << 16), new(1 << 16), new(1 << 16) };
 
     public PerfRecorder(string path) => _path = path;
 
@@ -65,6 +67,19 @@ public sealed class PerfRecorder
         _minScale = MathF.Min(_minScale, renderScale);
     }
 
+    /// <summary>
+    /// Where the last frame's time went in the window: the game's step, sending the world, the interface, and the
+    /// wait for the picture to be finished and shown. Counted over the same frames as the frame times.
+    /// </summary>
+    public void Phases(double step, double world, double ui, double present)
+    {
+        if (_seen <= WarmupFrames) return;
+        _phaseMs[0].Add((float)step);
+        _phaseMs[1].Add((float)world);
+        _phaseMs[2].Add((float)ui);
+        _phaseMs[3].Add((float)present);
+    }
+
     /// <summary>The statistics as written; figures that were not measured are null.</summary>
     public JsonObject Statistics(int? width = null, int? height = null)
     {
@@ -88,9 +103,23 @@ public sealed class PerfRecorder
             ["draw_calls_per_frame"] = _drawn ? Figure(() => _drawCalls / (double)n) : null,
             ["render_scale_mean"] = _drawn ? Figure(() => _scaleSum / n) : null,
             ["render_scale_min"] = _drawn && n > 0 ? _minScale : null,
+            ["phase_p50_ms"] = PhaseMedians(),
             ["width"] = width,
             ["height"] = height,
         };
+    }
+
+    private JsonObject? PhaseMedians()
+    {
+        if (_phaseMs[0].Count == 0) return null;
+        var medians = new JsonObject();
+        for (int i = 0; i < PhaseNames.Length; i++)
+        {
+            var sorted = _phaseMs[i].ToArray();
+            Array.Sort(sorted);
+            medians[PhaseNames[i]] = Math.Round(sorted[(sorted.Length - 1) / 2], 3);
+        }
+        return medians;
     }
 
     private JsonArray LoadFrames()
