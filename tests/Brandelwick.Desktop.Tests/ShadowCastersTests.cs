@@ -153,3 +153,42 @@ public class ShadowRectsTests
         Assert.Empty(rects.Rects);
     }
 }
+
+public class ShadowMadeAheadTests
+{
+    private static readonly Matrix4x4 Sun = Matrix4x4.CreateOrthographic(80f, 80f, 0f, 160f);
+    private static Mesh MeshNumbered(uint vao) => new() { VaoId = vao };
+
+    public static TheoryData<string, bool> FirstFrames => new()
+    {
+        { "the square and cells made ahead", true },
+        { "another square (the start was elsewhere)", false },
+        { "one cell more in the square", false },
+        { "the cells in another order", false },
+        { "the map made ahead was given up", false },
+    };
+
+    /// <summary>
+    /// A map drawn ahead (for the waiting island's first view) stands in for the scenery's map of a frame only when that
+    /// frame gathered the very cells it holds, seen from the same square; anything else draws the map as usual.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FirstFrames))]
+    public void AMapMadeAheadIsUsedOnlyForWhatItHolds(string frame, bool used)
+    {
+        var ahead = new ShadowCasters();
+        ahead.Begin();
+        ahead.Add(MeshNumbered(3), Matrix4x4.Identity);
+        ahead.Add(MeshNumbered(4), Matrix4x4.Identity);
+        ahead.Drawn(Sun);
+        var gathered = new ShadowCasters();
+        gathered.Begin();
+        uint[] cells = frame == "the cells in another order" ? [4, 3] : frame == "one cell more in the square" ? [3, 4, 5] : [3, 4];
+        foreach (var cell in cells) gathered.Add(MeshNumbered(cell), Matrix4x4.Identity);
+        var sun = frame.StartsWith("another square", StringComparison.Ordinal) ? Sun * Matrix4x4.CreateTranslation(0.25f, 0f, 0f) : Sun;
+        if (frame == "the map made ahead was given up") ahead.Forget();
+        Assert.Equal(used, ahead.Holds(gathered.Next, sun));
+        // The frame's own record is untouched by the question.
+        Assert.True(gathered.Changed(sun));
+    }
+}

@@ -56,6 +56,7 @@ public sealed unsafe partial class SceneRenderer
             _shadowsReady &= Rlgl.FramebufferComplete(_staticFbo);
         }
         else _shadowsReady = false;
+        LoadIslandShadow();
         Rlgl.DisableFramebuffer();
         if (!_shadowsReady)
         {
@@ -81,6 +82,7 @@ public sealed unsafe partial class SceneRenderer
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_staticDepth != 0) Rlgl.UnloadTexture(_staticDepth);
         if (_staticFbo != 0) Rlgl.UnloadFramebuffer(_staticFbo);
+        UnloadIslandShadow();
         Raylib.UnloadShader(_depthShader);
     }
 
@@ -98,58 +100,17 @@ public sealed unsafe partial class SceneRenderer
         _sceneryCornerHigh.SetShadows(flag, _lightViewProjection);
         if (!on) return false;
 
-        // The square in front of the eye, moved in steps of 32 whole texels (so edges do not crawl, and a still view
-        // keeps the same map); the square is a step wider than the reach so the reach is always inside it. In the
-        // showroom a small square round the turntable, lit from the ceiling.
-        var ahead = view.Forward with { Y = 0 };
-        ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
-        float reachOf = _showroom ? ShowroomReach : ShadowReach;
-        var focus = view.Eye + ahead * (reachOf * 0.55f);
-        if (_showroom && view.Forward.Y < -0.05f) focus = view.Eye + view.Forward * MathF.Min(20f, (view.Eye.Y - 0.3f) / -view.Forward.Y);
-        focus.Y = 0f;
-        var sun = _showroom ? ShowroomLight : SunDirection;
-        var lightView = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, -sun, MathF.Abs(sun.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY);
-        var f = Vector3.Transform(focus, lightView);
-        float stepTexels = _showroom ? ShowroomStepTexels : ShadowStepTexels;
-        float half = reachOf / (1f - stepTexels / ShadowSize);
-        float step = stepTexels * 2f * half / ShadowSize;
-        f.X = MathF.Round(f.X / step) * step;
-        f.Y = MathF.Round(f.Y / step) * step;
-        // The depth range (160 m along the sun) steps too, or every move of the eye would make a new map.
-        f.Z = MathF.Round(f.Z / step) * step;
-        const float depth = 160f;
-        var proj = new Matrix4x4(
-            1f / half, 0, 0, 0,
-            0, 1f / half, 0, 0,
-            0, 0, 2f / depth, 0,
-            -f.X / half, -f.Y / half, -2f * (f.Z - depth / 2) / depth - 1f, 1);
-        _lightViewProjection = lightView * proj;
+        var square = SunSquare(view.Eye, view.Forward, _showroom);
+        var (proj, lightView, half, lo, hi) = (square.Projection, square.LightView, square.Half, square.Lo, square.Hi);
+        _lightViewProjection = square.ViewProjection;
         _sceneryHigh.SetShadows(flag, _lightViewProjection);
         _sceneryCornerHigh.SetShadows(flag, _lightViewProjection);
         Raylib.SetShaderValueMatrix(_litHigh.Shader, _uLitShadowVp, Matrix4x4.Transpose(_lightViewProjection));
 
-        // Tall things just outside the square still throw shade into it. The square's middle on the ground, from
-        // the stepped light view, so the same map always gathers the same cells.
-        Matrix4x4.Invert(lightView, out var lightToWorld);
-        var centre = Vector3.Transform(new Vector3(f.X, f.Y, 0f), lightToWorld);
-        centre -= sun * (centre.Y / sun.Y);
-        float reach = half + (_showroom ? 2f : 18f);
-        var lo = new Vector3(centre.X - reach, -10f, centre.Z - reach);
-        var hi = new Vector3(centre.X + reach, 200f, centre.Z + reach);
         _casters.Begin();
         _movingCasters.Begin();
         _nextRects.Clear();
-        for (int i = 0; i < _chunks.Count; i++)
-        {
-            var c = _chunks[i];
-            // Cells cast from their lighter copy (the same outlines in fewer facets); the ground and the showroom's
-            // room only receive.
-            if (c.Detail != ChunkDetail.Far || _showroom) continue;
-            if (c.Max.X < lo.X || c.Min.X > hi.X || c.Max.Z < lo.Z || c.Min.Z > hi.Z) continue;
-            var casting = c.Mesh;
-            casting.TriangleCount = c.CastingTriangles;
-            _casters.Add(casting, Matrix4x4.Identity);
-        }
+        if (!_showroom) GatherScenery(_chunks, square, _casters);
         for (int i = 0; i < _loose.Count; i++)
         {
             var r = _loose[i];
@@ -171,6 +132,7 @@ public sealed unsafe partial class SceneRenderer
             _nextRects.Add(at, radius + 0.5f, _lightViewProjection, half);
         }
         _shadowFrames++;
+        if (TakeIslandShadow(square)) _movingCasters.Forget();
         // Nothing in the square moved and the square stayed: the map already holds this frame's shade.
         bool staticChanged = _casters.Changed(_lightViewProjection);
         if (!staticChanged && !_movingCasters.Changed(_lightViewProjection)) return true;
@@ -213,6 +175,68 @@ public sealed unsafe partial class SceneRenderer
         _movingCasters.Drawn(_lightViewProjection);
         (_drawnRects, _nextRects) = (_nextRects, _drawnRects);
         return true;
+    }
+
+    /// <summary>The sun's view of one map: its matrices, half its side in metres and the box whose casters it gathers.</summary>
+    private readonly record struct SunView(Matrix4x4 Projection, Matrix4x4 LightView, Matrix4x4 ViewProjection, float Half, Vector3 Lo, Vector3 Hi);
+
+    /// <summary>
+    /// The square in front of the eye, moved in steps of whole texels (so edges do not crawl, and a still view keeps the
+    /// same map); the square is a step wider than the reach so the reach is always inside it. In the showroom a small
+    /// square round the turntable, lit from the ceiling.
+    /// </summary>
+    private static SunView SunSquare(Vector3 eye, Vector3 forward, bool showroom)
+    {
+        var ahead = forward with { Y = 0 };
+        ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
+        float reachOf = showroom ? ShowroomReach : ShadowReach;
+        var focus = eye + ahead * (reachOf * 0.55f);
+        if (showroom && forward.Y < -0.05f) focus = eye + forward * MathF.Min(20f, (eye.Y - 0.3f) / -forward.Y);
+        focus.Y = 0f;
+        var sun = showroom ? ShowroomLight : SunDirection;
+        var lightView = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, -sun, MathF.Abs(sun.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY);
+        var f = Vector3.Transform(focus, lightView);
+        float stepTexels = showroom ? ShowroomStepTexels : ShadowStepTexels;
+        float half = reachOf / (1f - stepTexels / ShadowSize);
+        float step = stepTexels * 2f * half / ShadowSize;
+        f.X = MathF.Round(f.X / step) * step;
+        f.Y = MathF.Round(f.Y / step) * step;
+        // The depth range (160 m along the sun) steps too, or every move of the eye would make a new map.
+        f.Z = MathF.Round(f.Z / step) * step;
+        const float depth = 160f;
+        var proj = new Matrix4x4(
+            1f / half, 0, 0, 0,
+            0, 1f / half, 0, 0,
+            0, 0, 2f / depth, 0,
+            -f.X / half, -f.Y / half, -2f * (f.Z - depth / 2) / depth - 1f, 1);
+
+        // Tall things just outside the square still throw shade into it. The square's middle on the ground, from
+        // the stepped light view, so the same map always gathers the same cells.
+        Matrix4x4.Invert(lightView, out var lightToWorld);
+        var centre = Vector3.Transform(new Vector3(f.X, f.Y, 0f), lightToWorld);
+        centre -= sun * (centre.Y / sun.Y);
+        float reach = half + (showroom ? 2f : 18f);
+        var lo = new Vector3(centre.X - reach, -10f, centre.Z - reach);
+        var hi = new Vector3(centre.X + reach, 200f, centre.Z + reach);
+        return new SunView(proj, lightView, lightView * proj, half, lo, hi);
+    }
+
+    /// <summary>
+    /// The scenery cells that throw shade into a square, from their lighter copy (the same outlines in fewer facets);
+    /// the ground only receives.
+    /// </summary>
+    private static void GatherScenery(List<StaticChunk> chunks, in SunView square, ShadowCasters into)
+    {
+        var (lo, hi) = (square.Lo, square.Hi);
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (c.Detail != ChunkDetail.Far) continue;
+            if (c.Max.X < lo.X || c.Min.X > hi.X || c.Max.Z < lo.Z || c.Min.Z > hi.Z) continue;
+            var casting = c.Mesh;
+            casting.TriangleCount = c.CastingTriangles;
+            into.Add(casting, Matrix4x4.Identity);
+        }
     }
 
     // The bound wrapper takes no arguments; the library's own call takes the two rectangles and the buffers.

@@ -24,12 +24,15 @@ public sealed class ShadowCasters
     public void Add(in Mesh mesh, in Matrix4x4 model) => _next.Add((mesh, model));
 
     /// <summary>True when the map must be drawn again: the first time, or the view or any caster differs from the map's.</summary>
-    public bool Changed(in Matrix4x4 lightViewProjection)
+    public bool Changed(in Matrix4x4 lightViewProjection) => !Holds(_next, lightViewProjection);
+
+    /// <summary>True when the map holds exactly these casters seen from this view.</summary>
+    public bool Holds(IReadOnlyList<(Mesh Mesh, Matrix4x4 Model)> casters, in Matrix4x4 lightViewProjection)
     {
-        if (!_valid || _drawnView != lightViewProjection || _drawn.Count != _next.Count) return true;
-        for (int i = 0; i < _next.Count; i++)
-            if (_drawn[i].Mesh.VaoId != _next[i].Mesh.VaoId || _drawn[i].Model != _next[i].Model) return true;
-        return false;
+        if (!_valid || _drawnView != lightViewProjection || _drawn.Count != casters.Count) return false;
+        for (int i = 0; i < casters.Count; i++)
+            if (_drawn[i].Mesh.VaoId != casters[i].Mesh.VaoId || _drawn[i].Model != casters[i].Model) return false;
+        return true;
     }
 
     /// <summary>The map now holds this frame's list.</summary>
@@ -66,6 +69,13 @@ public sealed class ShadowRects
     public IReadOnlyList<TexelRect> Rects => _rects;
 
     public void Clear() => _rects.Clear();
+
+    /// <summary>Every texel: the whole map is to be restored (it was last drawn from something else).</summary>
+    public void Whole()
+    {
+        _rects.Clear();
+        _rects.Add(new TexelRect(0, 0, _size, _size));
+    }
 
     /// <summary>
     /// Adds the texels a caster's shade can fall on: its bounding sphere seen along the sun (the map's projection is

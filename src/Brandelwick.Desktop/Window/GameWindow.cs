@@ -167,6 +167,7 @@ public static class GameWindow
             minimap.Prepare();
             renderer.PrepareLabels();
             renderer.WarmIslandStates();
+            renderer.PrepareIslandShadow();
             // A panel that hides the whole screen (the start, loading and advert covers) leaves the world undrawn: the
             // picture is the same and the frame far cheaper. Once per scene the world is still drawn under it, on a
             // later covered frame, so the one-off costs of its first draw are paid while nobody can see it.

@@ -128,16 +128,32 @@ public sealed class ChaseCamera : Component
         float dist = Distance + DistancePerKmh * kmh;
         if (_camera != null && SpeedFovBoost != 0f)
             _camera.FieldOfView = _baseFov + SpeedFovBoost * Math.Clamp(kmh / 200f, 0f, 1f);
-        var rot = MathUtil.Euler(_pitch, _heading + _orbit, 0);
-        var back = Vector3.Transform(-Vector3.UnitZ, rot);
-        var desired = look + back * dist + new Vector3(0, Height - LookHeight, 0);
-        var pos = Vector3.Lerp(Transform.Position, desired, follow);
-        if (pos.Y < t.Position.Y + 0.4f) pos.Y = t.Position.Y + 0.4f;
+        var pos = Resting(Transform.Position, t.Position, look, dist, _heading + _orbit, _pitch, follow);
         pos = KeepClear(t.Object, look, pos);
         Transform.Position = pos;
         Transform.LookAt(look);
         _lastTargetPos = t.Position;
         _placed = true;
+    }
+
+    private Vector3 Resting(Vector3 from, Vector3 target, Vector3 look, float dist, float heading, float pitch, float follow)
+    {
+        var rot = MathUtil.Euler(pitch, heading, 0);
+        var back = Vector3.Transform(-Vector3.UnitZ, rot);
+        var desired = look + back * dist + new Vector3(0, Height - LookHeight, 0);
+        var pos = Vector3.Lerp(from, desired, follow);
+        if (pos.Y < target.Y + 0.4f) pos.Y = target.Y + 0.4f;
+        return pos;
+    }
+
+    /// <summary>
+    /// Where <see cref="Snap"/> would put the camera behind a still target standing at this pose, and the point it would
+    /// look at, before scenery pulls it in: lets a view be prepared before the scene runs. Moves nothing.
+    /// </summary>
+    public (Vector3 Position, Vector3 Look) RestingView(Vector3 targetPosition, Quaternion targetRotation)
+    {
+        var look = targetPosition + new Vector3(0, LookHeight, 0);
+        return (Resting(Transform.Position, targetPosition, look, Distance, MathUtil.Heading(targetRotation), 0f, 1f), look);
     }
 
     /// <summary>

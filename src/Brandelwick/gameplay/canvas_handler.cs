@@ -109,12 +109,8 @@ public class canvas_handler : Component
         }
         int s = Prefs.GetInt(Keys.LastMissionplayed, Keys.LastMissionplayedDefault);
         if (s < 0 || s >= M_Assign_obj.Length || !M_Assign_obj[s].Exists())
-        {
             Log.Info($"Stored mission {s} has no mission point; starting at mission point 0");
-            s = 0;
-        }
-        var point = M_Assign_obj.Length > s && M_Assign_obj[s].Exists() ? M_Assign_obj[s].Transform.Position : Vector3.Zero;
-        var spawn = point + SpawnOffset;
+        var (point, spawn) = StartPoint();
         if (position_to_creat != null) position_to_creat.Position = spawn;
         if (Player_to_creat.Length > temp && Player_to_creat[temp] != null)
         {
@@ -159,12 +155,37 @@ public class canvas_handler : Component
 
     private static SceneObject? FindChaseCameraObject() => ChaseCam.Find();
 
+    /// <summary>The stored mission's point (the first point when it has none) and the place the vehicle starts from.</summary>
+    private (Vector3 Point, Vector3 Spawn) StartPoint()
+    {
+        int s = Prefs.GetInt(Keys.LastMissionplayed, Keys.LastMissionplayedDefault);
+        if (s < 0 || s >= M_Assign_obj.Length || !M_Assign_obj[s].Exists()) s = 0;
+        var point = M_Assign_obj.Length > s && M_Assign_obj[s].Exists() ? M_Assign_obj[s].Transform.Position : Vector3.Zero;
+        return (point, point + SpawnOffset);
+    }
+
+    /// <summary>
+    /// Where the player's vehicle will stand when this scene starts, from what is stored now: lets the window prepare
+    /// the first view while the scene waits behind the garage.
+    /// </summary>
+    public (Vector3 Position, Quaternion Rotation) StartPose()
+    {
+        var (point, spawn) = StartPoint();
+        return (spawn, TryFacing(spawn, point, out var facing) ? facing : Quaternion.Identity);
+    }
+
     /// <summary>Turns an object about the vertical axis so that it faces a point.</summary>
     private static void Face(SceneObject obj, Vector3 point)
     {
-        var d = point - obj.Transform.Position;
+        if (TryFacing(obj.Transform.Position, point, out var facing)) obj.Transform.Rotation = facing;
+    }
+
+    private static bool TryFacing(Vector3 from, Vector3 point, out Quaternion facing)
+    {
+        var d = point - from;
         d.Y = 0;
-        if (d.LengthSquared() > 1e-6f) obj.Transform.Rotation = MathUtil.LookRotation(d);
+        facing = d.LengthSquared() > 1e-6f ? MathUtil.LookRotation(d) : Quaternion.Identity;
+        return d.LengthSquared() > 1e-6f;
     }
 
     /// <summary>Puts the vehicle at a mission point plus an offset in world axes, facing the point.</summary>
