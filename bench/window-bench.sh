@@ -45,5 +45,9 @@ for quality, target in (("high", 16.7), ("low", 10.0)):
     print(f"window bench: {quality:4}: {r['frames']} frames: p50 {r['p50_ms']} ms ({ratio50:.2f}x reference), "
           f"p99 {r['p99_ms']} ms ({ratio99:.2f}x), max {r['max_ms']} ms, {r['draw_calls_per_frame']} draw calls, "
           f"{r['alloc_bytes_per_frame']} B allocated per frame ({verdict} the {target} ms p99 target)")
+    ph = r.get("phase_p50_ms")
+    if ph:
+        print(f"window bench: {quality:4}: medians: step {ph['step']} ms, sending the world {ph['world']} ms, "
+              f"the interface {ph['interface']} ms, waiting for the picture {ph['present']} ms")
 PY
 echo "window bench: load average $(cut -d" " -f1-3 /proc/loadavg) on $(nproc) cores (a busy machine slows the software renderer)"

@@ -17,13 +17,18 @@ public class PerfRecorderTests
         try
         {
             var perf = new PerfRecorder(path);
-            for (int i = 0; i < PerfRecorder.WarmupFrames; i++) perf.Frame(500, 10, 1f);
+            for (int i = 0; i < PerfRecorder.WarmupFrames; i++)
+            {
+                perf.Frame(500, 10, 1f);
+                perf.Phases(500, 500, 500, 500);
+            }
             var kept = new List<byte[]>();
             for (int i = 1; i <= 100; i++)
             {
                 // Each measured frame allocates a known 100 000 bytes, far above what the runtime's own threads add.
                 kept.Add(new byte[100_000]);
                 perf.Frame(i, 20, i <= 50 ? 1f : 0.5f);
+                perf.Phases(i * 0.5, i, 2, 100 - i);
             }
             perf.Write(1280, 720);
 
@@ -35,6 +40,9 @@ public class PerfRecorderTests
             Assert.Equal(20.0, (double)json["draw_calls_per_frame"]!);
             Assert.Equal(0.75, (double)json["render_scale_mean"]!);
             Assert.InRange((double)json["alloc_bytes_per_frame"]!, 100_000, 104_000);
+            // Each part of the frame's median over the same frames, start-up left out.
+            var phases = json["phase_p50_ms"]!;
+            Assert.Equal((25.0, 50.0, 2.0, 49.0), ((double)phases["step"]!, (double)phases["world"]!, (double)phases["interface"]!, (double)phases["present"]!));
             GC.KeepAlive(kept);
         }
         finally

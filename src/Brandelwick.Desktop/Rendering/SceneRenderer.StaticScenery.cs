@@ -176,6 +176,7 @@ public sealed unsafe partial class SceneRenderer
         var cells = build.Cells;
         var farCells = build.FarCells;
         var distantCells = build.DistantCells;
+        if (build.Next == 0) TallFirst(build.Renderers);
         while (build.Next < build.Renderers.Count)
         {
             var r = build.Renderers[build.Next++];
@@ -209,6 +210,24 @@ public sealed unsafe partial class SceneRenderer
             }
             if ((build.Next & 15) == 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMilliseconds) return;
         }
+    }
+
+    /// <summary>
+    /// Tall things first within each cell's mesh: a building or a tree then hides the ground and roads behind it before
+    /// their pixels are shaded (the cells themselves are drawn nearest first). Equal tops keep their order.
+    /// </summary>
+    public static void TallFirst(List<MeshRenderer> renderers)
+    {
+        var keyed = new (float Top, int Index, MeshRenderer Renderer)[renderers.Count];
+        for (int i = 0; i < keyed.Length; i++)
+        {
+            var r = renderers[i];
+            var world = r.Transform.WorldMatrix;
+            float half = MathF.Abs(Vector3.TransformNormal(r.Size, world).Y) / 2;
+            keyed[i] = (Vector3.Transform(r.Offset, world).Y + half, i, r);
+        }
+        Array.Sort(keyed, static (a, b) => a.Top != b.Top ? b.Top.CompareTo(a.Top) : a.Index.CompareTo(b.Index));
+        for (int i = 0; i < keyed.Length; i++) renderers[i] = keyed[i].Renderer;
     }
 
     /// <summary>Uploads up to <paramref name="count"/> pieces (one copy of a cell each) once every renderer is emitted.</summary>

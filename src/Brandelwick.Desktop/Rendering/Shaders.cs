@@ -19,6 +19,18 @@ public static class Shaders
 
         """;
 
+    // A highlight's falloff as products: a software renderer's pow is a logarithm and an exponential per pixel.
+    private const string Pow40Glsl = """
+
+        float pow40(float x)
+        {
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x32 = x8 * x8;
+            x32 *= x32;
+            return x32 * x8;
+        }
+
+        """;
+
     // The sun's shadow map (texture2). Its projection is flat (orthographic), so the map position is worked out per
     // corner and interpolates exactly; outside its square, or at Low quality, all is sunlit.
     private const string ShadowVertexGlsl = """
@@ -122,7 +134,7 @@ public static class Shaders
         uniform float time;
         uniform float specular;
         out vec4 finalColor;
-        """ + NoiseGlsl + ShadowGlsl + """
+        """ + NoiseGlsl + Pow40Glsl + ShadowGlsl + """
         void main()
         {
             // Vertex alpha marks parts that take the renderer's colour; the rest keep their own.
@@ -153,11 +165,13 @@ public static class Shaders
             float shade = emissive > 0.5 ? 1.0 : sunLight(ndl);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 h = normalize(sunDir + v);
-            float spec = pow(max(dot(n, h), 0.0), water > 0.5 ? 120.0 : 40.0) * shine * shade;
+            float p40 = pow40(max(dot(n, h), 0.0));
+            float spec = (water > 0.5 ? p40 * p40 * p40 : p40) * shine * shade;
             vec3 lit = base * (ambient + sunColor * ndl * shade) + sunColor * spec * 0.6;
             if (water > 0.5)
             {
-                float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                float rim = 1.0 - max(dot(n, v), 0.0);
+                float fres = rim * rim * rim;
                 lit = mix(lit, skyColor * 1.05, 0.15 + 0.55 * fres);
             }
             // Glowing things stay bright but keep a little shading, so their shape still reads.
@@ -229,7 +243,7 @@ public static class Shaders
         uniform vec3 viewPos;
         uniform float specular;
         out vec4 finalColor;
-        """ + NoiseGlsl + ShadowGlsl + """
+        """ + NoiseGlsl + Pow40Glsl + ShadowGlsl + """
         void main()
         {
             vec3 fragPos = fragPosSurface.xyz;
@@ -260,7 +274,7 @@ public static class Shaders
             #ifdef HIGH_QUALITY
             vec3 v = toEye * inversesqrt(max(d2, 1e-8));
             vec3 h = normalize(sunDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * specular * 0.25 * shade;
+            float spec = pow40(max(dot(n, h), 0.0)) * specular * 0.25 * shade;
             bool level = specular > 0.0 && n.y > 0.8;
             #ifdef CORNER_FOG
             // The grain baked at the corners.
