@@ -18,7 +18,8 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>Frames after the island took over in which the map made ahead may still be the first one asked for.</summary>
     private const int IslandShadowFrames = 4;
 
-    private uint _islandFbo, _islandDepth;
+    // The scenery's map for the first view, and its copy that the first step samples and adds the moving casters to.
+    private uint _islandFbo, _islandDepth, _islandSampledFbo, _islandSampledDepth;
     private readonly ShadowCasters _islandCasters = new();
     /// <summary>Which waiting build the map is for (0 none), its view, and the parts drawn so far.</summary>
     private int _islandFor, _islandPart, _islandWaited, _islandFramesAfter;
@@ -36,20 +37,30 @@ public sealed unsafe partial class SceneRenderer
     private void LoadIslandShadow()
     {
         if (!_shadowsReady) return;
-        _islandFbo = Rlgl.LoadFramebuffer();
-        if (_islandFbo == 0) return;
-        Rlgl.EnableFramebuffer(_islandFbo);
-        _islandDepth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-        Rlgl.FramebufferAttach(_islandFbo, _islandDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (Rlgl.FramebufferComplete(_islandFbo)) return;
-        UnloadIslandShadow();
+        bool ready = LoadDepthTarget(out _islandFbo, out _islandDepth) && LoadDepthTarget(out _islandSampledFbo, out _islandSampledDepth)
+            && CompareOnRead(_islandSampledDepth);
+        Rlgl.DisableFramebuffer();
+        if (!ready) UnloadIslandShadow();
+    }
+
+    private static bool LoadDepthTarget(out uint fbo, out uint depth)
+    {
+        depth = 0;
+        fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        Rlgl.EnableFramebuffer(fbo);
+        depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        return Rlgl.FramebufferComplete(fbo);
     }
 
     private void UnloadIslandShadow()
     {
         if (_islandDepth != 0) Rlgl.UnloadTexture(_islandDepth);
         if (_islandFbo != 0) Rlgl.UnloadFramebuffer(_islandFbo);
-        (_islandFbo, _islandDepth) = (0, 0);
+        if (_islandSampledDepth != 0) Rlgl.UnloadTexture(_islandSampledDepth);
+        if (_islandSampledFbo != 0) Rlgl.UnloadFramebuffer(_islandSampledFbo);
+        (_islandFbo, _islandDepth, _islandSampledFbo, _islandSampledDepth) = (0, 0, 0, 0);
     }
 
     /// <summary>
@@ -90,7 +101,18 @@ public sealed unsafe partial class SceneRenderer
         for (int i = from; i < to; i++) Raylib.DrawMesh(casters[i].Mesh, _depthMaterial, Matrix4x4.Transpose(casters[i].Model));
         EndShadowPass();
         Raylib.EndMode3D();
-        if (++_islandPart == IslandShadowParts) _islandCasters.Drawn(square.ViewProjection);
+        if (++_islandPart < IslandShadowParts) return;
+        // The sampled map's copy too, in this garage frame, so the first step only adds the moving casters.
+        CopyWhole(_islandFbo, _islandSampledFbo);
+        Rlgl.DisableFramebuffer();
+        _islandCasters.Drawn(square.ViewProjection);
+    }
+
+    private static void CopyWhole(uint from, uint to)
+    {
+        Rlgl.BindFramebuffer(GlReadFramebuffer, from);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
+        BlitFramebuffer(0, 0, ShadowSize, ShadowSize, 0, 0, ShadowSize, ShadowSize, GlDepthBufferBit);
     }
 
     /// <summary>
@@ -122,8 +144,8 @@ public sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// In the island's first frames: when this frame's square and scenery casters are those the map made ahead holds,
-    /// that map becomes the scenery's own and the whole of it is copied into the sampled map, which then needs only the
-    /// moving casters. False (and nothing changed) otherwise.
+    /// that map becomes the scenery's own and its copy the sampled map, which then needs only the moving casters.
+    /// False (and nothing changed) otherwise.
     /// </summary>
     private bool TakeIslandShadow(in SunView square)
     {
@@ -137,9 +159,13 @@ public sealed unsafe partial class SceneRenderer
         }
         (_staticFbo, _islandFbo) = (_islandFbo, _staticFbo);
         (_staticDepth, _islandDepth) = (_islandDepth, _staticDepth);
+        (_shadowFbo, _islandSampledFbo) = (_islandSampledFbo, _shadowFbo);
+        (_shadowDepth, _islandSampledDepth) = (_islandSampledDepth, _shadowDepth);
+        BindShadowMap(_shadowDepth);
         _casters.Drawn(square.ViewProjection);
         _staticHeld = true;
-        _drawnRects.Whole();
+        // The sampled map holds the scenery alone: no moving caster's shade to take out of it.
+        _drawnRects.Clear();
         IslandShadowsTaken++;
         Log.Info($"Window: the island's first sun shadows ({_casters.Next.Count} scenery casters) were drawn while the scene was waiting");
         ForgetIslandShadow();

@@ -56,7 +56,6 @@ public sealed unsafe partial class SceneRenderer
             _shadowsReady &= Rlgl.FramebufferComplete(_staticFbo);
         }
         else _shadowsReady = false;
-        LoadIslandShadow();
         Rlgl.DisableFramebuffer();
         if (!_shadowsReady)
         {
@@ -69,8 +68,14 @@ public sealed unsafe partial class SceneRenderer
             Log.Info("Window: the sun's depth map cannot be read with a depth compare here; vehicles keep soft blobs");
             return;
         }
-        var map = new Texture2D { Id = _shadowDepth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
-        // Bound as texture2 by the High lit and scenery materials.
+        BindShadowMap(_shadowDepth);
+        LoadIslandShadow();
+    }
+
+    /// <summary>The depth texture the High lit and scenery materials read as the sun's map (their texture2).</summary>
+    private void BindShadowMap(uint depth)
+    {
+        var map = new Texture2D { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         _litHigh.Material.Maps[2].Texture = map;
         _sceneryHigh.SetShadowMap(map);
         _sceneryCornerHigh.SetShadowMap(map);

@@ -70,13 +70,6 @@ public sealed class ShadowRects
 
     public void Clear() => _rects.Clear();
 
-    /// <summary>Every texel: the whole map is to be restored (it was last drawn from something else).</summary>
-    public void Whole()
-    {
-        _rects.Clear();
-        _rects.Add(new TexelRect(0, 0, _size, _size));
-    }
-
     /// <summary>
     /// Adds the texels a caster's shade can fall on: its bounding sphere seen along the sun (the map's projection is
     /// flat, so that is a circle of the same radius), a texel wider each way, clipped to the map and merged with every
