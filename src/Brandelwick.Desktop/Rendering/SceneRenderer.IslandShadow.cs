@@ -28,12 +28,6 @@ public sealed unsafe partial class SceneRenderer
     private canvas_handler? _startHandler;
     private ChaseCamera? _startChase;
 
-    /// <summary>True once a map made ahead was the one the island's first shadows used (the tests read it).</summary>
-    public int IslandShadowsTaken { get; private set; }
-
-    /// <summary>The first island view this map was made for, while one is ready (else null).</summary>
-    public Matrix4x4? IslandShadowView => _islandFor != 0 && _islandPart >= IslandShadowParts ? _islandView.ViewProjection : null;
-
     private void LoadIslandShadow()
     {
         if (!_shadowsReady) return;
@@ -71,7 +65,12 @@ public sealed unsafe partial class SceneRenderer
     public void PrepareIslandShadow()
     {
         int id = AheadReadyId;
-        if (_islandFbo == 0 || id == 0 || _ahead?.For == null) { _islandWaited = 0; return; }
+        if (_islandFbo == 0 || id == 0 || _ahead?.For == null)
+        {
+            // Holds no scene that will not run.
+            (_islandWaited, _startScene, _startHandler, _startChase) = (0, null, null, null);
+            return;
+        }
         // After the frames that draw the island's minimap picture and meet its states.
         if (++_islandWaited < 8) return;
         if (!StartView(_ahead.For, out var eye, out var forward)) return;
@@ -166,7 +165,6 @@ public sealed unsafe partial class SceneRenderer
         _staticHeld = true;
         // The sampled map holds the scenery alone: no moving caster's shade to take out of it.
         _drawnRects.Clear();
-        IslandShadowsTaken++;
         Log.Info($"Window: the island's first sun shadows ({_casters.Next.Count} scenery casters) were drawn while the scene was waiting");
         ForgetIslandShadow();
         return true;
