@@ -160,6 +160,29 @@ public sealed class UiTests : IDisposable
     }
 
     [Fact]
+    public void Finding_the_button_under_the_pointer_allocates_nothing_once_warm()
+    {
+        // The window asks every frame, over a HUD of nested panels.
+        SceneManager.Register("U", s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            for (int p = 0; p < 4; p++)
+            {
+                var panel = s.CreateObject("Panel" + p, canvas).AddComponent<Image>();
+                panel.Place(new Vector2(0.2f + 0.2f * p, 0.5f), new Vector2(200, 300));
+                for (int k = 0; k < 3; k++) s.CreateObject("Button" + k, panel.Object).AddComponent<Button>().Place(new Vector2(0.5f, 0.3f * k + 0.2f), new Vector2(160, 60));
+            }
+        });
+        _host.LoadScene("U");
+        var points = new[] { new Vector2(256, 300), new Vector2(5, 5), new Vector2(900, 420) };
+        foreach (var p in points) Pointer.At(p);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) Pointer.At(points[i % points.Length]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_held_press_clicks_when_it_comes_up_on_the_button_it_went_down_on()
     {
         var target = LoadOneButton();

@@ -260,8 +260,10 @@ public static class UiLayout
     private static void CollectBlocking(SceneObject obj, List<Widget> into)
     {
         if (!obj.ActiveSelf) return;
-        foreach (var comp in obj.Components)
-            if (comp is Widget w && w.BlocksClicks && w.Enabled) into.Add(w);
+        // Indexed: a foreach over the read-only list would box its enumerator for every object, every frame.
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Widget w && w.BlocksClicks && w.Enabled) into.Add(w);
         for (int i = 0; i < obj.ChildCount; i++) CollectBlocking(obj.GetChild(i), into);
     }
 }
