@@ -31,6 +31,7 @@ grep -h 'Window: merged' "$data/high/brandelwick.log" "$data/high.txt" 2>/dev/nu
 for quality in high low; do
   echo "window bench: $quality: $(grep -ho 'drawing the world allocated.*' "$data/$quality/brandelwick.log" "$data/$quality.txt" 2>/dev/null || echo 'no drawing allocation figure')"
 done
+echo "window bench: high: $(grep -ho "the opaque world went to the software renderer.*" "$data/high/brandelwick.log" "$data/high.txt" 2>/dev/null | sort -u || echo 'no hand-over trials')"
 echo "window bench: high: $(grep -ho "the sun's shadow map was drawn.*" "$data/high/brandelwick.log" "$data/high.txt" 2>/dev/null | sort -u || echo 'no shadow map figure')"
 python3 - "$out" <<'PY'
 import json, sys

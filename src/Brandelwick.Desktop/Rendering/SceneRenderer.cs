@@ -200,6 +200,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         ClearWindow(view);
         DrawDynamicOpaque(view, time);
         DrawStaticScenery(view);
+        StartRasterising();
         DrawSky(view, time);
         UpdateEffects(view.LowQuality);
         UpdateSplashes(view.LowQuality);
@@ -291,6 +292,24 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var right = Vector3.Normalize(Vector3.Cross(up, forward));
         return new FrameView(eye, forward, right, Vector3.Cross(forward, right), near, Frustum.From(ViewProjection), zenith, horizon, fog,
             lowQuality, view, proj);
+    }
+
+    /// <summary>Whether the opaque world is handed over early; fed each drawn frame's time by the window.</summary>
+    public EarlyHandOver HandOver { get; } = new();
+
+    /// <summary>Under a software renderer frames are timed for <see cref="HandOver"/>.</summary>
+    public bool SoftwareRenderer => _softwareRenderer;
+
+    /// <summary>
+    /// A software renderer shades a frame's pixels only once it is handed over, while the drawing thread waits at the
+    /// swap. Handed over after the opaque world, its raster threads shade the bulk of the frame while the sky, the
+    /// effects and the interface are still being sent.
+    /// </summary>
+    private void StartRasterising()
+    {
+        if (!_softwareRenderer || !HandOver.Early) return;
+        Rlgl.DrawRenderBatchActive();
+        SystemGl.Flush();
     }
 
     /// <summary>

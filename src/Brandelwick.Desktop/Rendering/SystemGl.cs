@@ -46,6 +46,25 @@ internal static partial class SystemGl
         }
     }
 
+    /// <summary>Hands what was drawn so far to the driver, without waiting for it.</summary>
+    public static bool Flush()
+    {
+        if (s_missing) return false;
+        try
+        {
+            if (OperatingSystem.IsWindows()) FlushWindows();
+            else if (OperatingSystem.IsMacOS()) FlushMac();
+            else if (OperatingSystem.IsLinux()) FlushLinux();
+            else return false;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_missing = true;
+            return false;
+        }
+    }
+
     private const string Linux = "libGL.so.1", Windows = "opengl32.dll", Mac = "/System/Library/Frameworks/OpenGL.framework/OpenGL";
 
     [LibraryImport(Linux, EntryPoint = "glTexParameteri")]
@@ -65,4 +84,13 @@ internal static partial class SystemGl
 
     [LibraryImport(Mac, EntryPoint = "glClear")]
     private static partial void ClearMac(uint mask);
+
+    [LibraryImport(Linux, EntryPoint = "glFlush")]
+    private static partial void FlushLinux();
+
+    [LibraryImport(Windows, EntryPoint = "glFlush")]
+    private static partial void FlushWindows();
+
+    [LibraryImport(Mac, EntryPoint = "glFlush")]
+    private static partial void FlushMac();
 }

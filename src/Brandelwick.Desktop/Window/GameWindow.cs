@@ -206,6 +206,7 @@ public static class GameWindow
             if (session.Frames <= 3) LaunchTimes.Mark("frame shown");
             double frameMs = frameTimer.Elapsed.TotalMilliseconds;
             scale.Frame(frameMs);
+            if (drawWorld && renderer.SoftwareRenderer) renderer.HandOver.Frame(frameMs);
             session.Perf?.Frame(frameMs, (drawWorld ? renderer.DrawCalls : 0) + ui.Batches, scale.Scale);
             session.Perf?.Phases(stepEnd - stepStart, worldEnd - stepEnd, uiEnd - worldEnd, frameMs - uiEnd);
             launch.Frame(frameMs, screenRead);
@@ -223,6 +224,8 @@ public static class GameWindow
         session.Perf?.Write(fw, fh);
         if (remember && GameSettings.Current.CanSave && GameSettings.SaveWindow(session.Host.DataDir, memory.Windowed))
             Log.Info($"Window size and place kept: {memory.Windowed.Width}x{memory.Windowed.Height}{(memory.Windowed.Fullscreen ? ", full screen" : "")}");
+        if (renderer.HandOver.Trials > 0)
+            Log.Info($"Window: the opaque world went to the software renderer ahead of the rest in {renderer.HandOver.EarlyChosen} of {renderer.HandOver.Trials} trials");
         if (session.Frames > 0) Log.Info($"Window: merged scenery drew {renderer.StaticVerticesDrawn / session.Frames} vertices a frame");
         Log.Info($"Window closed after {session.Frames} frames, {GameTime.UnscaledTime:0.0} s of game time");
         shots?.Dispose();
