@@ -16,7 +16,7 @@ window() { xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
 export BRANDELWICK_MSAA=${BRANDELWICK_MSAA:-0}
 for run in $(seq "$runs"); do
   bare=$(window dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll | sed -n 's/^Bare window: first frame \([0-9]*\) ms.*/\1/p')
-  window dotnet src/Brandelwick.Desktop/bin/Release/net10.0/Brandelwick.Desktop.dll --autoplay 0 --frames 3000 --verbose \
+  window dotnet src/Brandelwick.Desktop/bin/Release/net10.0/Brandelwick.Desktop.dll --autoplay 0 --frames 6000 --verbose \
     --data-dir "$data/run$run" >"$data/game$run.txt" 2>&1 || true
   garage=$(sed -n 's/^Window: first garage frame \([0-9]*\) ms.*/\1/p' "$data/game$run.txt")
   play=$(sed -n 's/^Window: Play to driving: \(.*\)/\1/p' "$data/game$run.txt")
