@@ -131,6 +131,8 @@ public static class GameWindow
         Scene? warmedScene = null;
         int coveredFrames = 0;
         MouseCursor? shownCursor = null;
+        var arrival = new SceneArrival();
+        Scene? shownScene = null;
         while (started && session.Running && !Raylib.WindowShouldClose())
         {
             frameTimer.Restart();
@@ -162,6 +164,12 @@ public static class GameWindow
             double stepEnd = frameTimer.Elapsed.TotalMilliseconds;
             if (session.Frames <= 3) LaunchTimes.Mark("frame stepped");
             sound.Update();
+            if (!ReferenceEquals(Runtime.ActiveScene, shownScene))
+            {
+                if (shownScene != null) arrival.Switched();
+                shownScene = Runtime.ActiveScene;
+            }
+            var look = arrival.Next(clock.Elapsed.TotalSeconds);
 
             Raylib.BeginDrawing();
             minimap.Prepare();
@@ -172,7 +180,7 @@ public static class GameWindow
             // picture is the same and the frame far cheaper. Once per scene the world is still drawn under it, on a
             // later covered frame, so the one-off costs of its first draw are paid while nobody can see it.
             bool covered = UiRenderer.CoversScreen(w, h);
-            bool drawWorld = !covered || (warmedScene != Runtime.ActiveScene && coveredFrames++ > 0);
+            bool drawWorld = look.World && (!covered || (warmedScene != Runtime.ActiveScene && coveredFrames++ > 0));
             if (drawWorld)
             {
                 warmedScene = Runtime.ActiveScene;
@@ -198,7 +206,8 @@ public static class GameWindow
             ui.Hovered = hover;
             ui.Pressed = pressed;
             ui.Default = main;
-            ui.Draw(w, h);
+            if (look.Interface) ui.Draw(w, h);
+            if (look.Black > 0f) Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(0, 0, 0, (int)MathF.Round(255 * look.Black)));
             bool screenRead = shots?.AfterDraw(ScreenStates.Detect(), clock.Elapsed.TotalSeconds, App.QuitRequested || lastFrame) ?? false;
             if (session.Frames <= 3) LaunchTimes.Mark("interface drawn");
             double uiEnd = frameTimer.Elapsed.TotalMilliseconds;
