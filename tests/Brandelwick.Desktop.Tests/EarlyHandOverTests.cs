@@ -51,4 +51,18 @@ public class EarlyHandOverTests
         Assert.False(h.Early);
         Assert.Equal((2, 1), (h.Trials, h.EarlyChosen));
     }
+
+    [Fact]
+    public void A_new_scene_waits_out_its_first_frames_and_tries_again()
+    {
+        var h = new EarlyHandOver();
+        Run(h, EarlyHandOver.FirstTrialAfter + Trial, _ => 10, _ => 8);
+        Assert.True(h.Early);
+        h.Restart();
+        Assert.All(Run(h, EarlyHandOver.FirstTrialAfter, _ => 10, _ => 8), w => Assert.False(w));
+        // Its own trial, well before the old choice would have been tried again.
+        Run(h, Trial, _ => 10, _ => 12);
+        Assert.False(h.Early);
+        Assert.Equal(2, h.Trials);
+    }
 }

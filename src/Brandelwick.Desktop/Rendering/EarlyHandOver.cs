@@ -31,6 +31,16 @@ public sealed class EarlyHandOver
     public int Trials { get; private set; }
     public int EarlyChosen { get; private set; }
 
+    /// <summary>
+    /// A new scene draws differently: the plain way until its first frames are over, then a fresh trial.
+    /// </summary>
+    public void Restart()
+    {
+        _trying = false;
+        _frame = KeepFrames - FirstTrialAfter;
+        Early = false;
+    }
+
     /// <summary>Feeds the time of the frame just drawn (in the way <see cref="Early"/> said) and sets the next frame's way.</summary>
     public void Frame(double milliseconds)
     {

@@ -166,7 +166,11 @@ public static class GameWindow
             sound.Update();
             if (!ReferenceEquals(Runtime.ActiveScene, shownScene))
             {
-                if (shownScene != null) arrival.Switched();
+                if (shownScene != null)
+                {
+                    arrival.Switched();
+                    renderer.HandOver.Restart();
+                }
                 shownScene = Runtime.ActiveScene;
             }
             var look = arrival.Next(clock.Elapsed.TotalSeconds);
