@@ -10,51 +10,27 @@ internal static partial class SystemGl
 {
     private static bool s_missing;
 
-    public static bool TexParameter(int target, int name, int value)
-    {
-        if (s_missing) return false;
-        try
-        {
-            if (OperatingSystem.IsWindows()) TexParameterWindows(target, name, value);
-            else if (OperatingSystem.IsMacOS()) TexParameterMac(target, name, value);
-            else if (OperatingSystem.IsLinux()) TexParameterLinux(target, name, value);
-            else return false;
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            s_missing = true;
-            return false;
-        }
-    }
+    public static bool TexParameter(int target, int name, int value) => Call((target, name, value),
+        static a => TexParameterWindows(a.target, a.name, a.value), static a => TexParameterMac(a.target, a.name, a.value),
+        static a => TexParameterLinux(a.target, a.name, a.value));
 
-    public static bool Clear(uint mask)
-    {
-        if (s_missing) return false;
-        try
-        {
-            if (OperatingSystem.IsWindows()) ClearWindows(mask);
-            else if (OperatingSystem.IsMacOS()) ClearMac(mask);
-            else if (OperatingSystem.IsLinux()) ClearLinux(mask);
-            else return false;
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            s_missing = true;
-            return false;
-        }
-    }
+    public static bool Clear(uint mask) => Call(mask, static m => ClearWindows(m), static m => ClearMac(m), static m => ClearLinux(m));
 
     /// <summary>Hands what was drawn so far to the driver, without waiting for it.</summary>
-    public static bool Flush()
+    public static bool Flush() => Call(0, static _ => FlushWindows(), static _ => FlushMac(), static _ => FlushLinux());
+
+    /// <summary>
+    /// One entry on this desktop's library. The calls are static lambdas with their arguments passed in, so a call each
+    /// frame allocates nothing.
+    /// </summary>
+    private static bool Call<T>(T args, Action<T> windows, Action<T> mac, Action<T> linux)
     {
         if (s_missing) return false;
         try
         {
-            if (OperatingSystem.IsWindows()) FlushWindows();
-            else if (OperatingSystem.IsMacOS()) FlushMac();
-            else if (OperatingSystem.IsLinux()) FlushLinux();
+            if (OperatingSystem.IsWindows()) windows(args);
+            else if (OperatingSystem.IsMacOS()) mac(args);
+            else if (OperatingSystem.IsLinux()) linux(args);
             else return false;
             return true;
         }
