@@ -134,7 +134,8 @@ public sealed unsafe partial class SceneRenderer
         if (_startHandler == null || _startChase == null || !_startChase.Enabled) return false;
         var (position, rotation) = _startHandler.StartPose();
         var (at, look) = _startChase.RestingView(position, rotation);
-        // As the view is made from the camera's pose: its forward from the turn that looks at the point.
+        // In the very float steps the frame's view takes from the camera's pose (its forward from the turn that looks at
+        // the point, a target one metre ahead, then target minus eye), so the square matches the first step's exactly.
         var ahead = Vector3.Transform(Vector3.UnitZ, MathUtil.LookRotation(look - at));
         eye = at;
         forward = Vector3.Normalize(at + ahead - at);
